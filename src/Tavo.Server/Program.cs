@@ -1,0 +1,4 @@
+using Tavo.Server;
+
+var app = TavoServerApp.Build(args);
+app.Run();
