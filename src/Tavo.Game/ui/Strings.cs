@@ -23,6 +23,13 @@ public sealed class Strings
     private static readonly IReadOnlyList<Language> languages = Array.AsReadOnly<Language>(
     [
         new("english", EnglishTexts.table, logsSet: true),
+        new("french", FrenchTexts.table, logsSet: true),
+        new("german", GermanTexts.table, logsSet: true),
+        new("italian", ItalianTexts.table, logsSet: true),
+        new("portugese", PortugeseTexts.table, logsSet: true),
+        new("spanish", SpanishTexts.table, logsSet: true),
+        new("filipino", FilipinoTexts.table, logsSet: true),
+        new("burmese", BurmeseTexts.table, logsSet: false),
     ]);
 
     private readonly Func<string?> languageKey;

@@ -1,0 +1,61 @@
+namespace Tavo.Game.UI.Languages;
+
+/// <summary>
+/// Countdown suffixes carry no leading space: the number is joined straight to the word.
+/// </summary>
+internal static class FilipinoTexts
+{
+    public static StringTable table { get; } = new()
+    {
+        menuLabel = "MAIN MENU",
+        menuText1 = "SOLO",
+        menuText2 = "MGA TORNEO",
+        menuText3 = "MGA NANGUNGUNA",
+        menuText4 = "LUMABAS",
+        signInText = "MAG-SIGN IN",
+        signInText2 = "Kailangan mong mag-sign in",
+        multiMenuText2 = "MALAKING BAKBAKAN",
+        multiMenuText3 = "LIGA",
+        gameTut = "PINDUTIN NANG MATAGAL ANG ALINMANG GILID PARA GUMALAW",
+        welcomeTxt = "MALIGAYANG PAGDATING",
+        nextTxt = "Susunod>>",
+        doneTxt = "Tapos>>",
+        tutorial1 = "Ipapakita ko sa iyo kung paano ito gumagana...",
+        tutorial2 = "Maglaro at mangolekta ng mga cash token",
+        tutorial3 = "Makipagpaligsahan sa leaderboard at sa mga torneo at manalo ng mas maraming cash token",
+        tutorial4 = "Paikutin ang Gulong ng Kapalaran at makakuha ng mga cash token",
+        tutorial5 = "Imbitahan ang iyong mga kaibigan at kumita ng malalaking gantimpalang cash token",
+        tutorial6 = "I-withdraw ang iyong mga cash token diretso sa iyong PayPal",
+        gameOverText = "TAPOS ANG LARO",
+        lbText2 = "PINAKAMATAAS NA ISKOR",
+        lbText3 = "PINAKAMALAKI ANG KITA",
+        lbText4 = "KAHAPON",
+        lbHrsLeft = "HRS LEFT",
+        lbMinsLeft = "MINS LEFT",
+        lbInfoText = "Ang mga manlalarong makakakolekta ng pinakamaraming gem ngayong araw ang mananalo ng premyong pera!",
+        invText = "KUMITA NG MGA CASH TOKEN KAPAG NAG-SIGN UP ANG ISANG KAIBIGAN GAMIT ANG IYONG CODE!",
+        invText2 = "INIMBITAHAN KA BA?",
+        ernMoreText = "KUMITA PA NANG MAS MARAMI!",
+        invFriendsText = "IMBITAHAN ANG MGA KAIBIGAN",
+        profileLabel = "Profile",
+        profileText1 = "Email",
+        profileText2 = "Mga Larong Nilaro :",
+        profileText3 = "Mga Online na Laro :",
+        profileText4 = "Kabuuang Panalo :",
+        profileText5 = "Kabuuang Tabla :",
+        profileText6 = "Pinakamataas na Iskor :",
+        profileText7 = "I-cash Out",
+        withdrwlText1 = "Gawing totoong pera ang iyong mga cash token",
+        withdrwlText2 = "(Ipoproseso ang withdrawal sa loob ng 2-8 araw ng trabaho)",
+        withdrwlText3 = "Ilagay ang iyong PayPal email",
+        withdrwlText4 = "Ipapadala ang mga bayad tuwing ",
+        shopText1 = "PUMILI",
+        shopText2 = "TINDAHAN",
+        claimText = "KUNIN",
+        backText = "Bumalik",
+        bidText = "3 Nanalo ang pipiliin nang random mula sa mga nangungunang nag-bid",
+        bidText2 = "Mag-bid ng mas maraming Mansanas para lumaki ang tsansa mong manalo!",
+        winnerText = "Wala pang napipiling nanalo para sa ",
+        surveyText = "Basahin at sagutin nang mabuti ang mga tanong sa survey para makuha mo ang iyong gantimpalang cash token.\nMadidiskwalipika ka kapag nagmadali ka.",
+    };
+}

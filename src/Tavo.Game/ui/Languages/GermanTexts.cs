@@ -1,0 +1,61 @@
+namespace Tavo.Game.UI.Languages;
+
+/// <summary>
+/// Countdown suffixes carry no leading space: the number is joined straight to the word.
+/// </summary>
+internal static class GermanTexts
+{
+    public static StringTable table { get; } = new()
+    {
+        menuLabel = "HAUPTMENÜ",
+        menuText1 = "EINZELSPIEL",
+        menuText2 = "TURNIERE",
+        menuText3 = "BESTENLISTE",
+        menuText4 = "BEENDEN",
+        signInText = "ANMELDEN",
+        signInText2 = "Du musst dich anmelden",
+        multiMenuText2 = "KÖNIGSSCHLACHT",
+        multiMenuText3 = "LIGA",
+        gameTut = "TIPPE AUF EINE SEITE UND HALTE, UM DICH ZU BEWEGEN",
+        welcomeTxt = "WILLKOMMEN",
+        nextTxt = "Weiter>>",
+        doneTxt = "Fertig>>",
+        tutorial1 = "Ich zeige dir, wie das hier funktioniert...",
+        tutorial2 = "Spiele und sammle Cash-Token",
+        tutorial3 = "Tritt in der Bestenliste und in Turnieren an und gewinne noch mehr Cash-Token",
+        tutorial4 = "Dreh am Glücksrad und hol dir Cash-Token",
+        tutorial5 = "Lade deine Freunde ein und verdiene hohe Belohnungen in Cash-Token",
+        tutorial6 = "Lass dir deine Cash-Token direkt auf dein PayPal auszahlen",
+        gameOverText = "SPIEL VORBEI",
+        lbText2 = "HIGHSCORES",
+        lbText3 = "TOPVERDIENER",
+        lbText4 = "GESTERN",
+        lbHrsLeft = "HRS LINKS",
+        lbMinsLeft = "MINUS LINKS",
+        lbInfoText = "Die Spieler, die heute die meisten Edelsteine sammeln, gewinnen das Preisgeld!",
+        invText = "VERDIENE CASH-TOKEN, WENN SICH EIN FREUND MIT DEINEM CODE ANMELDET!",
+        invText2 = "WURDEST DU EINGELADEN?",
+        ernMoreText = "MEHR VERDIENEN!",
+        invFriendsText = "FREUNDE EINLADEN",
+        profileLabel = "Profil",
+        profileText1 = "E-Mail",
+        profileText2 = "Gespielte Spiele:",
+        profileText3 = "Online-Spiele:",
+        profileText4 = "Siege gesamt:",
+        profileText5 = "Unentschieden gesamt:",
+        profileText6 = "Highscore:",
+        profileText7 = "Auszahlen",
+        withdrwlText1 = "Tausche deine Cash-Token in echtes Geld um",
+        withdrwlText2 = "(Auszahlungen werden innerhalb von 2-8 Werktagen bearbeitet)",
+        withdrwlText3 = "Gib deine PayPal-E-Mail-Adresse ein",
+        withdrwlText4 = "Zahlungen erfolgen am ",
+        shopText1 = "AUSWÄHLEN",
+        shopText2 = "SHOP",
+        claimText = "ABHOLEN",
+        backText = "Zurück",
+        bidText = "3 Gewinner werden zufällig unter den Höchstbietenden ausgelost",
+        bidText2 = "Biete mehr Äpfel für eine höhere Gewinnchance!",
+        winnerText = "Noch kein Gewinner ausgewählt für ",
+        surveyText = "Lies die Fragen der Umfrage sorgfältig und beantworte sie gewissenhaft, damit du deine Belohnung in Cash-Token erhältst.\nWer sich einfach durchklickt, wird disqualifiziert.",
+    };
+}

@@ -1,0 +1,61 @@
+namespace Tavo.Game.UI.Languages;
+
+/// <summary>
+/// Countdown suffixes carry no leading space: the number is joined straight to the word.
+/// </summary>
+internal static class PortugeseTexts
+{
+    public static StringTable table { get; } = new()
+    {
+        menuLabel = "MENU PRINCIPAL",
+        menuText1 = "INDIVIDUAL",
+        menuText2 = "TORNEIOS",
+        menuText3 = "CLASSIFICAÇÃO",
+        menuText4 = "SAIR",
+        signInText = "ENTRAR",
+        signInText2 = "Você precisa entrar na sua conta",
+        multiMenuText2 = "BATALHA REAL",
+        multiMenuText3 = "LIGA",
+        gameTut = "TOQUE E SEGURE EM QUALQUER LADO PARA SE MOVER",
+        welcomeTxt = "BEM-VINDO",
+        nextTxt = "Próximo>>",
+        doneTxt = "Concluir>>",
+        tutorial1 = "Deixe-me mostrar como isso funciona...",
+        tutorial2 = "Jogue e colete fichas de dinheiro",
+        tutorial3 = "Dispute a classificação e os torneios e ganhe ainda mais fichas de dinheiro",
+        tutorial4 = "Gire a roda da fortuna e ganhe fichas de dinheiro",
+        tutorial5 = "Convide seus amigos e ganhe grandes recompensas em fichas de dinheiro",
+        tutorial6 = "Saque suas fichas de dinheiro direto para o seu PayPal",
+        gameOverText = "FIM DE JOGO",
+        lbText2 = "MELHORES PONTUAÇÕES",
+        lbText3 = "MAIORES GANHOS",
+        lbText4 = "ONTEM",
+        lbHrsLeft = "HRS LEFT",
+        lbMinsLeft = "MINS LEFT",
+        lbInfoText = "Os jogadores que coletarem mais gemas hoje vão ganhar o prêmio em dinheiro!",
+        invText = "GANHE FICHAS DE DINHEIRO QUANDO UM AMIGO SE CADASTRAR COM O SEU CÓDIGO!",
+        invText2 = "VOCÊ FOI CONVIDADO?",
+        ernMoreText = "GANHE MAIS!",
+        invFriendsText = "CONVIDAR AMIGOS",
+        profileLabel = "Perfil",
+        profileText1 = "E-mail",
+        profileText2 = "Partidas jogadas:",
+        profileText3 = "Partidas online:",
+        profileText4 = "Total de vitórias:",
+        profileText5 = "Total de empates:",
+        profileText6 = "Recorde:",
+        profileText7 = "Sacar",
+        withdrwlText1 = "Converta suas fichas de dinheiro em dinheiro de verdade",
+        withdrwlText2 = "(O saque é processado em 2 a 8 dias úteis)",
+        withdrwlText3 = "Digite o seu e-mail do PayPal",
+        withdrwlText4 = "Os pagamentos serão feitos no dia ",
+        shopText1 = "SELECIONAR",
+        shopText2 = "LOJA",
+        claimText = "RESGATAR",
+        backText = "Voltar",
+        bidText = "3 vencedores sorteados entre os maiores lances",
+        bidText2 = "Aposte mais maçãs para ter mais chances de ganhar!",
+        winnerText = "O vencedor ainda não foi escolhido para ",
+        surveyText = "Leia e responda às perguntas da pesquisa com atenção para receber a sua recompensa em fichas de dinheiro.\nQuem responder às pressas será desclassificado.",
+    };
+}

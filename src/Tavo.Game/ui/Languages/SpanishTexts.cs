@@ -1,0 +1,61 @@
+namespace Tavo.Game.UI.Languages;
+
+/// <summary>
+/// Countdown suffixes carry no leading space: the number is joined straight to the word.
+/// </summary>
+internal static class SpanishTexts
+{
+    public static StringTable table { get; } = new()
+    {
+        menuLabel = "MENÚ PRINCIPAL",
+        menuText1 = "INDIVIDUAL",
+        menuText2 = "TORNEOS",
+        menuText3 = "CLASIFICACIÓN",
+        menuText4 = "SALIR",
+        signInText = "INICIAR SESIÓN",
+        signInText2 = "Necesitas iniciar sesión",
+        multiMenuText2 = "BATALLA REAL",
+        multiMenuText3 = "LIGA",
+        gameTut = "TOCA Y MANTÉN CUALQUIER LADO PARA MOVERTE",
+        welcomeTxt = "BIENVENIDO",
+        nextTxt = "Siguiente>>",
+        doneTxt = "Listo>>",
+        tutorial1 = "Déjame mostrarte cómo funciona esto...",
+        tutorial2 = "Juega y reúne fichas de dinero",
+        tutorial3 = "Compite en la clasificación y en los torneos y gana aún más fichas de dinero",
+        tutorial4 = "Gira la rueda de la fortuna y consigue fichas de dinero",
+        tutorial5 = "Invita a tus amigos y gana grandes recompensas en fichas de dinero",
+        tutorial6 = "Retira tus fichas de dinero directamente a tu PayPal",
+        gameOverText = "FIN DEL JUEGO",
+        lbText2 = "MEJORES PUNTUACIONES",
+        lbText3 = "MAYORES GANANCIAS",
+        lbText4 = "AYER",
+        lbHrsLeft = "HRS IZQUIERDA",
+        lbMinsLeft = "MINS LEFT",
+        lbInfoText = "¡Los jugadores que reúnan más gemas hoy ganarán el premio en dinero!",
+        invText = "¡GANA FICHAS DE DINERO CUANDO UN AMIGO SE REGISTRE CON TU CÓDIGO!",
+        invText2 = "¿TE INVITARON?",
+        ernMoreText = "¡GANA MÁS!",
+        invFriendsText = "INVITAR AMIGOS",
+        profileLabel = "Perfil",
+        profileText1 = "Correo electrónico",
+        profileText2 = "Partidas jugadas:",
+        profileText3 = "Partidas en línea:",
+        profileText4 = "Victorias totales:",
+        profileText5 = "Empates totales:",
+        profileText6 = "Mejor puntuación:",
+        profileText7 = "Retirar",
+        withdrwlText1 = "Convierte tus fichas de dinero en dinero real",
+        withdrwlText2 = "(El retiro se procesa en un plazo de 2 a 8 días hábiles)",
+        withdrwlText3 = "Introduce tu correo de PayPal",
+        withdrwlText4 = "Los pagos se realizarán el día ",
+        shopText1 = "ELEGIR",
+        shopText2 = "TIENDA",
+        claimText = "RECLAMAR",
+        backText = "Atrás",
+        bidText = "3 ganadores elegidos al azar entre los mejores postores",
+        bidText2 = "¡Puja más manzanas para tener más probabilidades de ganar!",
+        winnerText = "Aún no se ha elegido al ganador de ",
+        surveyText = "Lee con atención las preguntas de la encuesta y respóndelas con cuidado para recibir tu recompensa en fichas de dinero.\nSi respondes a la carrera, quedarás descalificado.",
+    };
+}
