@@ -1,0 +1,140 @@
+using SkiaSharp;
+
+namespace Tavo.AssetGen.Art;
+
+/// <summary>
+/// Review pictures (not shipped): a 450 x 800 mock-up of a run at game scale, and every sprite at
+/// its true size on the backdrop, so the set can be judged together.
+/// </summary>
+public static class ContactSheet
+{
+    public static void Write(AssetWriter writer, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var images = ImageSet.All().ToDictionary(e => e.Name, e => e.Draw());
+        try
+        {
+            Save(Path.Combine(folder, "scene.png"), Scene(images));
+            Save(Path.Combine(folder, "sheet.png"), Sheet(images));
+            Save(Path.Combine(folder, "loop.png"), Loop(images));
+        }
+        finally
+        {
+            foreach (SKBitmap b in images.Values)
+            {
+                b.Dispose();
+            }
+        }
+    }
+
+    private static void Save(string path, SKBitmap bitmap)
+    {
+        using (bitmap)
+        using (var image = SKImage.FromBitmap(bitmap))
+        using (var data = image.Encode(SKEncodedImageFormat.Png, 100))
+        using (var stream = File.Create(path))
+        {
+            data.SaveTo(stream);
+        }
+    }
+
+    private static SKBitmap Scene(Dictionary<string, SKBitmap> img)
+    {
+        const int w = 450, h = 800;
+        float world = h / 1280f, hero = h / 1700f;
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        return Gfx.Render(w, h, c =>
+        {
+            void Put(string name, float x, float y, float scale)
+            {
+                SKBitmap b = img[name];
+                var dest = SKRect.Create(x - b.Width * scale / 2f, y - b.Height * scale / 2f, b.Width * scale, b.Height * scale);
+                using var image = SKImage.FromBitmap(b);
+                c.DrawImage(image, dest, sampling);
+            }
+
+            using (var bg = SKImage.FromBitmap(img["backgrounds/mars"]))
+            {
+                c.DrawImage(bg, SKRect.Create(0, -h * 0.35f, w, h), sampling);
+            }
+
+            using (var bg2 = SKImage.FromBitmap(img["backgrounds/mars_b"]))
+            {
+                c.DrawImage(bg2, SKRect.Create(0, h * 0.65f, w, h), sampling);
+            }
+
+            for (float y = 0; y < h; y += 1280f * world)
+            {
+                using var wall = SKImage.FromBitmap(img["wall"]);
+                c.DrawImage(wall, SKRect.Create(0, y, 24f * world, 1280f * world), sampling);
+                c.DrawImage(wall, SKRect.Create(w - 24f * world, y, 24f * world, 1280f * world), sampling);
+            }
+
+            Put("spikeTop", w / 2f, 24f * world, world);
+            Put("spikeBottom", w / 2f, h - 24f * world, world);
+            Put("platform", 130f, 620f, world);
+            Put("characters/tavo/idle_1", 130f, 620f - 18f * world - 64f * hero, hero);
+            Put("breakPlatform", 320f, 480f, world);
+            Put("gem", 320f, 440f, world);
+            Put("spikePlatform", 200f, 330f, world);
+            Put("spikesRow", 200f, 330f - 38f * world, world);
+            Put("platform", 330f, 190f, world);
+            Put("health", 330f, 155f, world);
+            Put("blade", 90f, 420f, world);
+            Put("break_2", 110f, 740f, world);
+            Put("full_life", 80f, 70f, world * 0.9f);
+            Put("poof_2", 370f, 620f, hero);
+        });
+    }
+
+    private static SKBitmap Sheet(Dictionary<string, SKBitmap> img)
+    {
+        const int w = 900;
+        var names = img.Keys.Where(n => !n.StartsWith("backgrounds/", StringComparison.Ordinal) && n != "wall" && n != "spikeTop" && n != "spikeBottom").ToList();
+        return Gfx.Render(w, 980, c =>
+        {
+            using (var bg = SKImage.FromBitmap(img["backgrounds/mars"]))
+            {
+                c.DrawImage(bg, SKRect.Create(0, -300, w, 1600), new SKSamplingOptions(SKFilterMode.Linear));
+            }
+
+            float x = 10, y = 10, row = 0;
+            foreach (string name in names)
+            {
+                SKBitmap b = img[name];
+                if (x + b.Width > w - 10)
+                {
+                    x = 10;
+                    y += row + 10;
+                    row = 0;
+                }
+
+                c.DrawBitmap(b, x, y);
+                x += b.Width + 10;
+                row = Math.Max(row, b.Height);
+            }
+
+            y += row + 10;
+            c.DrawBitmap(img["spikeTop"], 10, y);
+            c.DrawBitmap(img["spikeTop"], 730, y);
+            c.DrawBitmap(img["spikeBottom"], 10, y + 60);
+            c.DrawBitmap(img["spikeBottom"], 730, y + 60);
+        });
+    }
+
+    private static SKBitmap Loop(Dictionary<string, SKBitmap> img)
+    {
+        // mars, mars_b, mars again, stacked as the game scrolls them, with the walls tiled beside.
+        return Gfx.Render(360, 1920, c =>
+        {
+            c.Scale(0.5f);
+            c.DrawBitmap(img["backgrounds/mars"], 0, 0);
+            c.DrawBitmap(img["backgrounds/mars_b"], 0, 1280);
+            c.DrawBitmap(img["backgrounds/mars"], 0, 2560);
+            for (int i = 0; i < 3; i++)
+            {
+                c.DrawBitmap(img["wall"], 0, i * 1280);
+            }
+        });
+    }
+}
