@@ -35,7 +35,7 @@ internal static class BurmeseTexts
         lbMinsLeft = "MINS လက်ဝဲ",
         lbInfoText = "ယနေ့ ကျောက်မျက်အများဆုံး စုဆောင်းသော ကစားသမားများသည် ဆုငွေကို ရရှိပါမည်!",
         invText = "သူငယ်ချင်းတစ်ဦးက သင့်ကုဒ်ဖြင့် စာရင်းသွင်းလျှင် ငွေတိုကင်များ ရယူပါ!",
-        invText2 = "သင့်ကို ဖိတ်ခေါ်ထားပါသလား?",
+        invText2 = "သင် ဖိတ်ခေါ်ခံရပါသလား?",
         ernMoreText = null,
         invFriendsText = null,
         profileLabel = "ပရိုဖိုင်",

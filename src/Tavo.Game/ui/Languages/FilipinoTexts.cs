@@ -28,7 +28,7 @@ internal static class FilipinoTexts
         tutorial6 = "I-withdraw ang iyong mga cash token diretso sa iyong PayPal",
         gameOverText = "TAPOS ANG LARO",
         lbText2 = "PINAKAMATAAS NA ISKOR",
-        lbText3 = "PINAKAMALAKI ANG KITA",
+        lbText3 = "PINAKAMALAKING KUMITA",
         lbText4 = "KAHAPON",
         lbHrsLeft = "HRS LEFT",
         lbMinsLeft = "MINS LEFT",

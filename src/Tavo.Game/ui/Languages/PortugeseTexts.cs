@@ -54,7 +54,7 @@ internal static class PortugeseTexts
         claimText = "RESGATAR",
         backText = "Voltar",
         bidText = "3 vencedores sorteados entre os maiores lances",
-        bidText2 = "Aposte mais maçãs para ter mais chances de ganhar!",
+        bidText2 = "Ofereça mais maçãs para ter mais chances de ganhar!",
         winnerText = "O vencedor ainda não foi escolhido para ",
         surveyText = "Leia e responda às perguntas da pesquisa com atenção para receber a sua recompensa em fichas de dinheiro.\nQuem responder às pressas será desclassificado.",
     };

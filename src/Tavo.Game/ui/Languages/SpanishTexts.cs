@@ -25,7 +25,7 @@ internal static class SpanishTexts
         tutorial3 = "Compite en la clasificación y en los torneos y gana aún más fichas de dinero",
         tutorial4 = "Gira la rueda de la fortuna y consigue fichas de dinero",
         tutorial5 = "Invita a tus amigos y gana grandes recompensas en fichas de dinero",
-        tutorial6 = "Retira tus fichas de dinero directamente a tu PayPal",
+        tutorial6 = "Retira tus fichas de dinero directamente a tu cuenta de PayPal",
         gameOverText = "FIN DEL JUEGO",
         lbText2 = "MEJORES PUNTUACIONES",
         lbText3 = "MAYORES GANANCIAS",
@@ -54,7 +54,7 @@ internal static class SpanishTexts
         claimText = "RECLAMAR",
         backText = "Atrás",
         bidText = "3 ganadores elegidos al azar entre los mejores postores",
-        bidText2 = "¡Puja más manzanas para tener más probabilidades de ganar!",
+        bidText2 = "¡Puja con más manzanas para tener más probabilidades de ganar!",
         winnerText = "Aún no se ha elegido al ganador de ",
         surveyText = "Lee con atención las preguntas de la encuesta y respóndelas con cuidado para recibir tu recompensa en fichas de dinero.\nSi respondes a la carrera, quedarás descalificado.",
     };
