@@ -1,0 +1,383 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Primitives;
+
+namespace Tavo.Server.Database;
+
+/// <summary>
+/// The database over HTTP: GET, PUT, PATCH and DELETE of the value at /db/{instance}/{path}, with entity tags
+/// and If-Match compare-and-set, index-served queries, and event streams of a value and its changes.
+/// </summary>
+public static class DatabaseEndpoints
+{
+    public const string UserIdClaim = "user_id";
+    private const string EventStream = "text/event-stream";
+    private const string Prefix = "/db/";
+
+    public static IEndpointRouteBuilder MapDatabaseEndpoints(this IEndpointRouteBuilder app)
+    {
+        app.MapMethods("/db/{instance}/{**path}", [HttpMethods.Get, HttpMethods.Put, HttpMethods.Patch, HttpMethods.Delete], HandleAsync)
+            .DisableAntiforgery();
+        return app;
+    }
+
+    private static async Task HandleAsync(HttpContext context, TreeService tree, TreeAccessRules rules)
+    {
+        try
+        {
+            var (instance, path) = ParseTarget(context);
+            TreeService.CheckInstance(instance);
+            var uid = CallerOf(context);
+            var method = context.Request.Method;
+            if (HttpMethods.IsGet(method))
+            {
+                if (AcceptsEventStream(context.Request))
+                {
+                    await StreamAsync(context, tree, rules, instance, path, uid);
+                }
+                else if (context.Request.Query.ContainsKey("orderBy") || context.Request.Query.ContainsKey("equalTo") || context.Request.Query.ContainsKey("limitToFirst"))
+                {
+                    await QueryAsync(context, tree, rules, instance, path, uid);
+                }
+                else
+                {
+                    await GetAsync(context, tree, rules, instance, path, uid);
+                }
+                return;
+            }
+            await WriteAsync(context, tree, rules, instance, path, uid, method);
+        }
+        catch (TreeRequestException e)
+        {
+            await ErrorAsync(context, e.StatusCode, e.Message);
+        }
+    }
+
+    /// <summary>The signed-in caller's user id, or null for an anonymous caller.</summary>
+    public static string? CallerOf(HttpContext context) =>
+        context.User.Identity?.IsAuthenticated == true ? context.User.FindFirst(UserIdClaim)?.Value : null;
+
+    /// <summary>
+    /// The instance and path from the raw request target, before any decoding or dot-segment removal, so that
+    /// "..", "." and encoded slashes are refused rather than silently resolved.
+    /// </summary>
+    private static (string Instance, TreePath Path) ParseTarget(HttpContext context)
+    {
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
+        var query = raw.IndexOf('?', StringComparison.Ordinal);
+        if (query >= 0)
+        {
+            raw = raw[..query];
+        }
+        if (!raw.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            throw new TreeRequestException(StatusCodes.Status400BadRequest, "Database paths start with /db/{instance}/");
+        }
+        var parts = raw[Prefix.Length..].Split('/');
+        var keys = new List<string>(parts.Length);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            if (part.Length == 0)
+            {
+                if (i == parts.Length - 1)
+                {
+                    continue;
+                }
+                throw new TreeRequestException(StatusCodes.Status400BadRequest, "Empty path segments are not allowed");
+            }
+            if (part.Contains("%2f", StringComparison.OrdinalIgnoreCase) || part.Contains("%5c", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new TreeRequestException(StatusCodes.Status400BadRequest, "Encoded slashes are not allowed in paths");
+            }
+            string decoded;
+            try
+            {
+                decoded = Uri.UnescapeDataString(part);
+            }
+            catch (UriFormatException)
+            {
+                throw new TreeRequestException(StatusCodes.Status400BadRequest, "Badly encoded path");
+            }
+            if (decoded is "." or "..")
+            {
+                throw new TreeRequestException(StatusCodes.Status400BadRequest, "Relative path segments are not allowed");
+            }
+            keys.Add(decoded);
+        }
+        if (keys.Count == 0)
+        {
+            throw new TreeRequestException(StatusCodes.Status404NotFound, "No database instance named");
+        }
+        return (keys[0], TreePath.FromSegments(keys.Skip(1)));
+    }
+
+    private static bool AcceptsEventStream(HttpRequest request) =>
+        request.Headers.Accept.Any(a => a is not null && a.Contains(EventStream, StringComparison.OrdinalIgnoreCase));
+
+    private static Exception Refused(string? uid) => uid is null
+        ? new TreeRequestException(StatusCodes.Status401Unauthorized, "Sign in to use this path")
+        : new TreeRequestException(StatusCodes.Status403Forbidden, "Permission denied");
+
+    private static async Task GetAsync(HttpContext context, TreeService tree, TreeAccessRules rules, string instance, TreePath path, string? uid)
+    {
+        var view = await rules.ReadViewAsync(instance, path, uid, context.RequestAborted) ?? throw Refused(uid);
+        var value = view.Apply(await tree.ReadAsync(instance, path, context.RequestAborted));
+        await JsonAsync(context, StatusCodes.Status200OK, TreeNode.ToJsonBytes(value), withETag: true);
+    }
+
+    private static async Task QueryAsync(HttpContext context, TreeService tree, TreeAccessRules rules, string instance, TreePath path, string? uid)
+    {
+        var query = context.Request.Query;
+        var orderBy = Single(query["orderBy"], "orderBy") ?? throw new TreeRequestException(StatusCodes.Status400BadRequest, "A query needs orderBy");
+        if (orderBy.Length >= 2 && orderBy[0] == '"' && orderBy[^1] == '"')
+        {
+            orderBy = orderBy[1..^1];
+        }
+        var equalText = Single(query["equalTo"], "equalTo") ?? throw new TreeRequestException(StatusCodes.Status400BadRequest, "A query needs equalTo");
+        int? limit = null;
+        if (Single(query["limitToFirst"], "limitToFirst") is { } limitText)
+        {
+            limit = int.TryParse(limitText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0
+                ? n
+                : throw new TreeRequestException(StatusCodes.Status400BadRequest, "limitToFirst must be a positive integer");
+        }
+        TreeNode? equalTo;
+        try
+        {
+            equalTo = TreeNode.FromJson(JsonNode.Parse(equalText), 1);
+        }
+        catch (JsonException)
+        {
+            throw new TreeRequestException(StatusCodes.Status400BadRequest, "equalTo must be JSON, e.g. \"abc\" with the quotes");
+        }
+        var views = await rules.QueryViewAsync(instance, path, uid, context.RequestAborted) ?? throw Refused(uid);
+        var keys = await tree.QueryKeysAsync(instance, path, orderBy, equalTo, limit, context.RequestAborted);
+        var results = new List<KeyValuePair<string, TreeNode>>();
+        foreach (var key in keys)
+        {
+            var child = path.Child(key);
+            if (views(key).Apply(await tree.ReadAsync(instance, child, context.RequestAborted)) is { } value)
+            {
+                results.Add(new(key, value));
+            }
+        }
+        // Results keep their keys even when they are "0", "1", …: a query answers a map, never a list.
+        using var buffer = new MemoryStream();
+        await using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in results)
+            {
+                writer.WritePropertyName(key);
+                value.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        await JsonAsync(context, StatusCodes.Status200OK, buffer.ToArray(), withETag: true);
+    }
+
+    private static string? Single(StringValues values, string name) => values.Count switch
+    {
+        0 => null,
+        1 => values[0],
+        _ => throw new TreeRequestException(StatusCodes.Status400BadRequest, $"{name} may be given once"),
+    };
+
+    private enum WriteStatus
+    {
+        Written,
+        Stale,
+        Denied,
+    }
+
+    private sealed record WriteOutcome(WriteStatus Status, byte[] Json, string ETag);
+
+    private static async Task WriteAsync(HttpContext context, TreeService tree, TreeAccessRules rules, string instance, TreePath path, string? uid, string method)
+    {
+        List<KeyValuePair<TreePath, TreeNode?>> sets;
+        if (HttpMethods.IsDelete(method))
+        {
+            sets = [new(path, null)];
+        }
+        else
+        {
+            var body = await ReadBodyAsync(context, tree.Options);
+            if (HttpMethods.IsPut(method))
+            {
+                sets = [new(path, tree.Normalize(path, body))];
+            }
+            else
+            {
+                if (body is not JsonObject children)
+                {
+                    throw new TreeRequestException(StatusCodes.Status400BadRequest, "PATCH takes an object of children to set");
+                }
+                sets = tree.ChildSets(path, children.Select(c => new KeyValuePair<string, JsonNode?>(c.Key, c.Value?.DeepClone())));
+            }
+        }
+        var ruled = new List<(TreePath Path, TreeNode? Value, WriteRule Rule)>();
+        foreach (var (setPath, value) in sets)
+        {
+            var rule = rules.WriteRuleFor(instance, setPath, uid) ?? throw Refused(uid);
+            ruled.Add((setPath, value, rule));
+        }
+        var ifMatch = context.Request.Headers.IfMatch.Count > 0 ? context.Request.Headers.IfMatch.ToString().Trim() : null;
+        var returnsWritten = HttpMethods.IsPut(method) || HttpMethods.IsDelete(method);
+        var outcome = await tree.WriteAsync(instance, c =>
+        {
+            if (ifMatch is not null)
+            {
+                var current = TreeNode.ToJsonBytes(tree.Present(instance, path, c.Read(path)));
+                var etag = TreeNode.ETagOf(current);
+                if (etag != ifMatch)
+                {
+                    return new WriteOutcome(WriteStatus.Stale, current, etag);
+                }
+            }
+            foreach (var group in ruled.GroupBy(r => r.Rule.Governing))
+            {
+                var before = c.Read(group.Key);
+                var after = before;
+                foreach (var (setPath, value, _) in group)
+                {
+                    after = TreeNode.With(after, setPath.RelativeTo(group.Key), value);
+                }
+                if (!group.First().Rule.Allows(before, after))
+                {
+                    return new WriteOutcome(WriteStatus.Denied, [], "");
+                }
+            }
+            foreach (var (setPath, value, _) in ruled)
+            {
+                c.Set(setPath, value);
+            }
+            var result = TreeNode.ToJsonBytes(returnsWritten ? sets[0].Value : c.Read(path));
+            return new WriteOutcome(WriteStatus.Written, result, TreeNode.ETagOf(result));
+        }, context.RequestAborted);
+        switch (outcome.Status)
+        {
+            case WriteStatus.Stale:
+                context.Response.Headers.ETag = outcome.ETag;
+                await JsonAsync(context, StatusCodes.Status412PreconditionFailed, ErrorWithValue("The value has changed", outcome.Json), withETag: false);
+                break;
+            case WriteStatus.Denied:
+                throw Refused(uid);
+            default:
+                await JsonAsync(context, StatusCodes.Status200OK, outcome.Json, withETag: true);
+                break;
+        }
+    }
+
+    /// <summary>The request body as JSON, refusing bodies over the size limit (413) and malformed JSON (400).</summary>
+    private static async Task<JsonNode?> ReadBodyAsync(HttpContext context, DatabaseOptions options)
+    {
+        if (context.Request.ContentLength > options.MaxBodyBytes)
+        {
+            throw new TreeRequestException(StatusCodes.Status413PayloadTooLarge, $"Bodies are limited to {options.MaxBodyBytes} bytes");
+        }
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > options.MaxBodyBytes)
+            {
+                throw new TreeRequestException(StatusCodes.Status413PayloadTooLarge, $"Bodies are limited to {options.MaxBodyBytes} bytes");
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        if (buffer.Length == 0)
+        {
+            throw new TreeRequestException(StatusCodes.Status400BadRequest, "A JSON body is required");
+        }
+        try
+        {
+            return JsonNode.Parse(buffer.ToArray(), documentOptions: new JsonDocumentOptions { MaxDepth = options.MaxDepth + 1 });
+        }
+        catch (JsonException e)
+        {
+            throw new TreeRequestException(StatusCodes.Status400BadRequest, "Malformed JSON: " + e.Message);
+        }
+        catch (ArgumentException e)
+        {
+            throw new TreeRequestException(StatusCodes.Status400BadRequest, "Malformed JSON: " + e.Message);
+        }
+    }
+
+    private static async Task StreamAsync(HttpContext context, TreeService tree, TreeAccessRules rules, string instance, TreePath path, string? uid)
+    {
+        var view = await rules.ReadViewAsync(instance, path, uid, context.RequestAborted) ?? throw Refused(uid);
+        await tree.EnsureStartedAsync();
+        var lastId = context.Request.Headers["Last-Event-ID"].ToString();
+        using var subscription = tree.Listeners.Subscribe(instance, path, view, lastId.Length == 0 ? null : "\"" + lastId + "\"");
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = EventStream;
+        response.Headers.CacheControl = "no-cache";
+        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        var keepAlive = TimeSpan.FromSeconds(Math.Max(1, tree.Options.KeepAliveSeconds));
+        var aborted = context.RequestAborted;
+        try
+        {
+            await response.Body.WriteAsync(": open\n\n"u8.ToArray(), aborted);
+            await response.Body.FlushAsync(aborted);
+            var reader = subscription.Messages;
+            Task<bool>? waiting = null;
+            while (!aborted.IsCancellationRequested)
+            {
+                waiting ??= reader.WaitToReadAsync(aborted).AsTask();
+                var finished = await Task.WhenAny(waiting, Task.Delay(keepAlive, aborted));
+                if (finished != waiting)
+                {
+                    await response.Body.WriteAsync(": keep-alive\n\n"u8.ToArray(), aborted);
+                    await response.Body.FlushAsync(aborted);
+                    continue;
+                }
+                if (!await waiting)
+                {
+                    break;
+                }
+                waiting = null;
+                while (reader.TryRead(out var message))
+                {
+                    await response.Body.WriteAsync(message, aborted);
+                }
+                await response.Body.FlushAsync(aborted);
+            }
+        }
+        catch (OperationCanceledException) when (aborted.IsCancellationRequested)
+        {
+            // The client went away.
+        }
+    }
+
+    private static byte[] ErrorWithValue(string message, byte[] value)
+    {
+        var text = "{\"error\":" + JsonSerializer.Serialize(message) + ",\"value\":";
+        return [.. Encoding.UTF8.GetBytes(text), .. value, (byte)'}'];
+    }
+
+    private static Task ErrorAsync(HttpContext context, int status, string message)
+    {
+        if (context.Response.HasStarted)
+        {
+            return Task.CompletedTask;
+        }
+        return JsonAsync(context, status, Encoding.UTF8.GetBytes("{\"error\":" + JsonSerializer.Serialize(message) + "}"), withETag: false);
+    }
+
+    private static async Task JsonAsync(HttpContext context, int status, byte[] json, bool withETag)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        if (withETag)
+        {
+            context.Response.Headers.ETag = TreeNode.ETagOf(json);
+        }
+        context.Response.ContentLength = json.Length;
+        await context.Response.Body.WriteAsync(json, context.RequestAborted);
+    }
+}

@@ -1,0 +1,272 @@
+using System.Text;
+using System.Threading.Channels;
+
+namespace Tavo.Server.Database;
+
+/// <summary>What one reader may see of a value: all of it, or a filtered copy.</summary>
+public sealed class TreeView
+{
+    private readonly Func<TreeNode?, TreeNode?> apply;
+
+    private TreeView(string key, Func<TreeNode?, TreeNode?> apply)
+    {
+        Key = key;
+        this.apply = apply;
+    }
+
+    /// <summary>Readers with the same key see the same thing, so their listeners can share one read.</summary>
+    public string Key { get; }
+
+    public static TreeView Full { get; } = new("full", v => v);
+
+    /// <summary>Only the listed children of the value.</summary>
+    public static TreeView OnlyChildren(string key, IReadOnlySet<string> allowed) =>
+        new(key, v => v?.Children is { } children ? TreeNode.Branch(children.Where(c => allowed.Contains(c.Key))) : null);
+
+    public TreeNode? Apply(TreeNode? value) => apply(value);
+}
+
+/// <summary>
+/// Value-changed listeners. Listeners of one path and view form a group; a change marks every group whose
+/// path lies above or below a changed path, and one pump per group reads the value once and offers it to all
+/// its listeners. A listener keeps only the newest undelivered value and never gets a value equal to the one
+/// it last got, so a reconnecting listener that names its last value hears nothing until the value differs.
+/// </summary>
+public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Task<TreeNode?>> reader, ILogger log) : IDisposable
+{
+    private readonly Func<string, TreePath, CancellationToken, Task<TreeNode?>> read = reader;
+    private readonly ILogger logger = log;
+    private readonly object gate = new();
+    private readonly Dictionary<string, TrieNode> roots = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource stopping = new();
+
+    public TreeSubscription Subscribe(string instance, TreePath path, TreeView view, string? lastETag)
+    {
+        Group group;
+        TreeSubscription subscription;
+        lock (gate)
+        {
+            if (!roots.TryGetValue(instance, out var node))
+            {
+                node = new TrieNode(null, "");
+                roots[instance] = node;
+            }
+            foreach (var key in path.Segments)
+            {
+                if (!node.Children.TryGetValue(key, out var next))
+                {
+                    next = new TrieNode(node, key);
+                    node.Children[key] = next;
+                }
+                node = next;
+            }
+            if (!node.Groups.TryGetValue(view.Key, out group!))
+            {
+                group = new Group(this, instance, path, view, node);
+                node.Groups[view.Key] = group;
+            }
+            subscription = new TreeSubscription(group, lastETag);
+            group.Add(subscription);
+        }
+        group.MarkDirty();
+        return subscription;
+    }
+
+    internal void Remove(TreeSubscription subscription, Group group)
+    {
+        lock (gate)
+        {
+            if (!group.Remove(subscription) || group.Count > 0)
+            {
+                return;
+            }
+            var node = group.Node;
+            node.Groups.Remove(group.View.Key);
+            while (node.Parent is not null && node.Groups.Count == 0 && node.Children.Count == 0)
+            {
+                node.Parent.Children.Remove(node.Key);
+                node = node.Parent;
+            }
+        }
+    }
+
+    /// <summary>Marks the groups that a commit touching <paramref name="paths"/> may have changed.</summary>
+    public void OnChanged(string instance, IReadOnlyList<TreePath> paths)
+    {
+        var touched = new HashSet<Group>();
+        lock (gate)
+        {
+            if (!roots.TryGetValue(instance, out var root))
+            {
+                return;
+            }
+            foreach (var path in paths)
+            {
+                var node = root;
+                touched.UnionWith(node.Groups.Values);
+                foreach (var key in path.Segments)
+                {
+                    if (!node.Children.TryGetValue(key, out node!))
+                    {
+                        break;
+                    }
+                    touched.UnionWith(node.Groups.Values);
+                }
+                if (node is not null)
+                {
+                    CollectBelow(node, touched);
+                }
+            }
+        }
+        foreach (var group in touched)
+        {
+            group.MarkDirty();
+        }
+    }
+
+    private static void CollectBelow(TrieNode node, HashSet<Group> into)
+    {
+        foreach (var child in node.Children.Values)
+        {
+            into.UnionWith(child.Groups.Values);
+            CollectBelow(child, into);
+        }
+    }
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+        stopping.Dispose();
+    }
+
+    internal sealed class TrieNode(TrieNode? parent, string key)
+    {
+        public TrieNode? Parent { get; } = parent;
+
+        public string Key { get; } = key;
+
+        public Dictionary<string, TrieNode> Children { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, Group> Groups { get; } = new(StringComparer.Ordinal);
+    }
+
+    internal sealed class Group
+    {
+        private readonly TreeListenerHub hub;
+        private readonly string instance;
+        private readonly TreePath path;
+        private readonly HashSet<TreeSubscription> subscriptions = [];
+        private int dirty;
+        private int running;
+
+        public Group(TreeListenerHub hub, string instance, TreePath path, TreeView view, TrieNode node)
+        {
+            this.hub = hub;
+            this.instance = instance;
+            this.path = path;
+            View = view;
+            Node = node;
+        }
+
+        public TreeView View { get; }
+
+        public TrieNode Node { get; }
+
+        public int Count => subscriptions.Count;
+
+        public void Add(TreeSubscription subscription) => subscriptions.Add(subscription);
+
+        public bool Remove(TreeSubscription subscription) => subscriptions.Remove(subscription);
+
+        public void Unsubscribe(TreeSubscription subscription) => hub.Remove(subscription, this);
+
+        public void MarkDirty()
+        {
+            Volatile.Write(ref dirty, 1);
+            if (Interlocked.CompareExchange(ref running, 1, 0) == 0)
+            {
+                _ = Task.Run(PumpAsync);
+            }
+        }
+
+        private async Task PumpAsync()
+        {
+            while (true)
+            {
+                while (Interlocked.Exchange(ref dirty, 0) == 1)
+                {
+                    try
+                    {
+                        var value = View.Apply(await hub.read(instance, path, hub.stopping.Token));
+                        var json = TreeNode.ToJsonBytes(value);
+                        var etag = TreeNode.ETagOf(json);
+                        var message = Encoding.UTF8.GetBytes($"id: {etag.Trim('"')}\nevent: value\ndata: ").Concat(json).Concat("\n\n"u8.ToArray()).ToArray();
+                        TreeSubscription[] targets;
+                        lock (hub.gate)
+                        {
+                            targets = [.. subscriptions];
+                        }
+                        foreach (var target in targets)
+                        {
+                            target.Offer(etag, message);
+                        }
+                    }
+                    catch (OperationCanceledException) when (hub.stopping.IsCancellationRequested)
+                    {
+                        return;
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        hub.logger.LogWarning(e, "Reading {Path} for its listeners failed", path);
+                    }
+                }
+                Volatile.Write(ref running, 0);
+                if (Volatile.Read(ref dirty) == 0 || Interlocked.CompareExchange(ref running, 1, 0) != 0)
+                {
+                    return;
+                }
+            }
+        }
+    }
+}
+
+/// <summary>One listener: the event-stream messages for it, newest value only.</summary>
+public sealed class TreeSubscription : IDisposable
+{
+    private readonly TreeListenerHub.Group group;
+    private readonly Channel<byte[]> messages = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    private readonly object gate = new();
+    private string? lastETag;
+    private int disposed;
+
+    internal TreeSubscription(TreeListenerHub.Group group, string? lastETag)
+    {
+        this.group = group;
+        this.lastETag = lastETag;
+    }
+
+    /// <summary>Each message is one complete server-sent event carrying the whole value.</summary>
+    public ChannelReader<byte[]> Messages => messages.Reader;
+
+    internal void Offer(string etag, byte[] message)
+    {
+        lock (gate)
+        {
+            if (etag == lastETag)
+            {
+                return;
+            }
+            lastETag = etag;
+            messages.Writer.TryWrite(message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 0)
+        {
+            messages.Writer.TryComplete();
+            group.Unsubscribe(this);
+        }
+    }
+}

@@ -1,0 +1,378 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tavo.Server.Database;
+
+/// <summary>
+/// An immutable stored value: a leaf holding the JSON text of a string, number or boolean, or a branch of
+/// children in key order. Nulls, empty objects and empty arrays are never stored: they mean "nothing here".
+/// </summary>
+public sealed class TreeNode
+{
+    private static readonly JsonSerializerOptions LeafOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
+
+    private TreeNode(string raw)
+    {
+        Raw = raw;
+    }
+
+    private TreeNode(SortedDictionary<string, TreeNode> children)
+    {
+        Children = children;
+    }
+
+    /// <summary>The JSON text of a leaf; null for a branch.</summary>
+    public string? Raw { get; }
+
+    /// <summary>The children of a branch in key order; null for a leaf.</summary>
+    public IReadOnlyDictionary<string, TreeNode>? Children { get; }
+
+    public bool IsLeaf => Raw is not null;
+
+    public static TreeNode Leaf(string raw) => new(raw);
+
+    public static TreeNode LeafOf(string text) => new(JsonSerializer.Serialize(text, LeafOptions));
+
+    /// <summary>A branch of the given children; null when there are none.</summary>
+    public static TreeNode? Branch(IEnumerable<KeyValuePair<string, TreeNode>> children)
+    {
+        var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
+        foreach (var (key, value) in children)
+        {
+            map[key] = value;
+        }
+        return map.Count == 0 ? null : new TreeNode(map);
+    }
+
+    /// <summary>The child with this key, or null.</summary>
+    public TreeNode? Child(string key) => Children is not null && Children.TryGetValue(key, out var child) ? child : null;
+
+    /// <summary>The node at a path below this one, or null.</summary>
+    public TreeNode? Get(TreePath relative)
+    {
+        var node = this;
+        foreach (var key in relative.Segments)
+        {
+            node = node.Child(key);
+            if (node is null)
+            {
+                return null;
+            }
+        }
+        return node;
+    }
+
+    /// <summary>The node at a path below <paramref name="root"/>, or null.</summary>
+    public static TreeNode? Get(TreeNode? root, TreePath relative) => root?.Get(relative);
+
+    /// <summary>A copy of <paramref name="root"/> with <paramref name="value"/> placed at the relative path.</summary>
+    public static TreeNode? With(TreeNode? root, TreePath relative, TreeNode? value) => With(root, relative.Segments, 0, value);
+
+    private static TreeNode? With(TreeNode? node, IReadOnlyList<string> keys, int index, TreeNode? value)
+    {
+        if (index == keys.Count)
+        {
+            return value;
+        }
+        var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
+        if (node?.Children is { } children)
+        {
+            foreach (var (key, child) in children)
+            {
+                map[key] = child;
+            }
+        }
+        var updated = With(node?.Child(keys[index]), keys, index + 1, value);
+        if (updated is null)
+        {
+            map.Remove(keys[index]);
+        }
+        else
+        {
+            map[keys[index]] = updated;
+        }
+        return map.Count == 0 ? null : new TreeNode(map);
+    }
+
+    /// <summary>Levels of nesting: 1 for a leaf.</summary>
+    public int Height => Children is null ? 1 : 1 + Children.Values.Max(c => c.Height);
+
+    /// <summary>
+    /// The leaf as the game reads values: a string's content, a number's text, "True"/"False" for booleans.
+    /// Null for a branch.
+    /// </summary>
+    public string? Text
+    {
+        get
+        {
+            if (Raw is null)
+            {
+                return null;
+            }
+            return Raw[0] switch
+            {
+                '"' => JsonSerializer.Deserialize<string>(Raw),
+                't' => bool.TrueString,
+                'f' => bool.FalseString,
+                _ => Raw,
+            };
+        }
+    }
+
+    /// <summary>True when the keys are exactly "0" … "n-1": the stored form of a list.</summary>
+    public bool IsList
+    {
+        get
+        {
+            if (Children is null)
+            {
+                return false;
+            }
+            var expected = 0;
+            foreach (var key in Children.Keys)
+            {
+                if (!TreeKeyComparer.TryIndex(key, out var index) || index != expected)
+                {
+                    return false;
+                }
+                expected++;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Turns a JSON value into the stored form, checking keys and depth: arrays become children "0" … "n-1"
+    /// (null items leave gaps), nulls and empty containers disappear.
+    /// </summary>
+    /// <param name="depthBudget">Levels of nesting still allowed below the node's own position.</param>
+    public static TreeNode? FromJson(JsonNode? node, int depthBudget)
+    {
+        try
+        {
+            return Convert(node, depthBudget);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or JsonException or FormatException)
+        {
+            // Duplicate keys and unreadable numbers only surface when the node is walked.
+            throw new TreeRequestException(StatusCodes.Status400BadRequest, "Malformed JSON: " + e.Message);
+        }
+    }
+
+    private static TreeNode? Convert(JsonNode? node, int depthBudget)
+    {
+        switch (node)
+        {
+            case null:
+                return null;
+            case JsonValue value:
+                if (depthBudget < 1)
+                {
+                    throw TooDeep();
+                }
+                return value.GetValueKind() switch
+                {
+                    JsonValueKind.Null => null,
+                    JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => new TreeNode(value.ToJsonString(LeafOptions)),
+                    _ => throw new TreeRequestException(StatusCodes.Status400BadRequest, "Unsupported JSON value"),
+                };
+            case JsonArray array:
+            {
+                if (depthBudget < 2 && array.Count > 0)
+                {
+                    throw TooDeep();
+                }
+                var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
+                for (var i = 0; i < array.Count; i++)
+                {
+                    if (Convert(array[i], depthBudget - 1) is { } child)
+                    {
+                        map[i.ToString(CultureInfo.InvariantCulture)] = child;
+                    }
+                }
+                return map.Count == 0 ? null : new TreeNode(map);
+            }
+            case JsonObject obj:
+            {
+                if (depthBudget < 2 && obj.Count > 0)
+                {
+                    throw TooDeep();
+                }
+                var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
+                foreach (var (key, child) in obj)
+                {
+                    TreePath.ValidateKey(key);
+                    if (Convert(child, depthBudget - 1) is { } converted)
+                    {
+                        map[key] = converted;
+                    }
+                }
+                return map.Count == 0 ? null : new TreeNode(map);
+            }
+            default:
+                throw new TreeRequestException(StatusCodes.Status400BadRequest, "Unsupported JSON value");
+        }
+    }
+
+    private static TreeRequestException TooDeep() => new(StatusCodes.Status400BadRequest, "The value is nested deeper than the depth limit");
+
+    /// <summary>Adds the node's leaves to <paramref name="leaves"/> as (full path text, JSON text).</summary>
+    public void CollectLeaves(string pathText, List<KeyValuePair<string, string>> leaves)
+    {
+        if (Raw is not null)
+        {
+            leaves.Add(new(pathText, Raw));
+            return;
+        }
+        foreach (var (key, child) in Children!)
+        {
+            child.CollectLeaves(pathText.Length == 0 ? key : pathText + "/" + key, leaves);
+        }
+    }
+
+    /// <summary>Rebuilds a node from its leaves, given as (path below the node, JSON text); "" is the node itself.</summary>
+    public static TreeNode? FromLeaves(IEnumerable<KeyValuePair<string, string>> leaves)
+    {
+        Builder? root = null;
+        foreach (var (relative, raw) in leaves)
+        {
+            if (relative.Length == 0)
+            {
+                return new TreeNode(raw);
+            }
+            root ??= new Builder();
+            var node = root;
+            var start = 0;
+            while (true)
+            {
+                var slash = relative.IndexOf('/', start);
+                var key = slash < 0 ? relative[start..] : relative[start..slash];
+                node.Children ??= new Dictionary<string, Builder>(StringComparer.Ordinal);
+                if (!node.Children.TryGetValue(key, out var next))
+                {
+                    next = new Builder();
+                    node.Children[key] = next;
+                }
+                if (slash < 0)
+                {
+                    next.Raw = raw;
+                    break;
+                }
+                node = next;
+                start = slash + 1;
+            }
+        }
+        return root?.Build();
+    }
+
+    private sealed class Builder
+    {
+        public string? Raw;
+        public Dictionary<string, Builder>? Children;
+
+        public TreeNode? Build()
+        {
+            if (Children is null)
+            {
+                return Raw is null ? null : new TreeNode(Raw);
+            }
+            var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
+            foreach (var (key, child) in Children)
+            {
+                if (child.Build() is { } built)
+                {
+                    map[key] = built;
+                }
+            }
+            return map.Count == 0 ? null : new TreeNode(map);
+        }
+    }
+
+    /// <summary>The JSON form: branches keyed "0" … "n-1" come out as arrays, as they went in.</summary>
+    public static byte[] ToJsonBytes(TreeNode? node)
+    {
+        if (node is null)
+        {
+            return "null"u8.ToArray();
+        }
+        if (node.Raw is not null)
+        {
+            return Encoding.UTF8.GetBytes(node.Raw);
+        }
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            node.WriteTo(writer);
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public void WriteTo(Utf8JsonWriter writer)
+    {
+        if (Raw is not null)
+        {
+            writer.WriteRawValue(Raw, skipInputValidation: true);
+            return;
+        }
+        if (IsList)
+        {
+            writer.WriteStartArray();
+            foreach (var child in Children!.Values)
+            {
+                child.WriteTo(writer);
+            }
+            writer.WriteEndArray();
+            return;
+        }
+        writer.WriteStartObject();
+        foreach (var (key, child) in Children!)
+        {
+            writer.WritePropertyName(key);
+            child.WriteTo(writer);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static JsonNode? ToJsonNode(TreeNode? node) => node is null ? null : JsonNode.Parse(ToJsonBytes(node));
+
+    /// <summary>The entity tag of a value's JSON form: equal values have equal tags.</summary>
+    public static string ETagOf(ReadOnlySpan<byte> json)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(json, hash);
+        return "\"" + System.Convert.ToHexStringLower(hash[..16]) + "\"";
+    }
+
+    public static bool ContentEquals(TreeNode? a, TreeNode? b)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return true;
+        }
+        if (a is null || b is null)
+        {
+            return false;
+        }
+        if (a.Raw is not null || b.Raw is not null)
+        {
+            return string.Equals(a.Raw, b.Raw, StringComparison.Ordinal);
+        }
+        if (a.Children!.Count != b.Children!.Count)
+        {
+            return false;
+        }
+        foreach (var (key, child) in a.Children)
+        {
+            if (!b.Children.TryGetValue(key, out var other) || !ContentEquals(child, other))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}
