@@ -49,6 +49,7 @@ public static class EmbeddedServer
                 ["Embedded"] = "true",
                 ["Database:DataFolder"] = options.DataFolder,
                 ["Database:Provider"] = "sqlite",
+                ["Logging:LogLevel:Default"] = "Warning",
             };
             foreach (var (key, value) in options.Settings)
             {
