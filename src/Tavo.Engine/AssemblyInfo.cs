@@ -1,1 +1,3 @@
-namespace Tavo.Engine;
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Tavo.Engine.Tests")]

@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Tavo.Engine;
+
+/// <summary>Describes an image to draw at the object's position; the host does the drawing.</summary>
+public sealed class SpriteRenderer : Component
+{
+    /// <summary>Image name: assets/images/&lt;name&gt;.png, e.g. "platform" or "characters/tavo/idle_0".</summary>
+    public string? Sprite { get; set; }
+
+    /// <summary>Size in pixels before the object's scale; zero means the image's own size.</summary>
+    public Vector2 Size { get; set; }
+
+    public Color Tint { get; set; } = Color.White;
+
+    public bool FlipX { get; set; }
+
+    public bool FlipY { get; set; }
+
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>Where the object's position sits on the image, (0.5, 0.5) being its centre.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Drawn size in screen pixels (Size × the object's lossy scale).</summary>
+    public Vector2 WorldSize => Size * gameObject.LossyScale;
+}
