@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tavo.Client.Database;
+
+/// <summary>
+/// The client of the backend's realtime database. Results are Tasks that complete on worker threads; hand
+/// them to the game's main thread with <see cref="Post{T}"/> (or <see cref="DatabaseReference.GetValue"/>),
+/// which run completions through the dispatcher given here. Value-changed handlers always run through it.
+/// </summary>
+public sealed class DatabaseClient : IAsyncDisposable
+{
+    /// <summary>The most times a transaction handler runs before the transaction gives up.</summary>
+    public const int MaxTransactionTries = 25;
+
+    private readonly HttpClient http;
+    private readonly Func<CancellationToken, ValueTask<string?>> tokenProvider;
+    private readonly Action<Action> dispatcher;
+    private readonly List<ValueListener> listeners = [];
+    private readonly object gate = new();
+
+    /// <param name="http">Its base address is the backend's address.</param>
+    /// <param name="tokenProvider">The signed-in player's ID token, or null when nobody is signed in.</param>
+    /// <param name="dispatcher">Runs an action where the game wants completions (its main-thread queue); by default, at once.</param>
+    public DatabaseClient(HttpClient http, Func<CancellationToken, ValueTask<string?>> tokenProvider, Action<Action>? dispatcher = null)
+    {
+        this.http = http;
+        this.tokenProvider = tokenProvider;
+        this.dispatcher = dispatcher ?? (action => action());
+    }
+
+    /// <summary>A dispatcher that posts to a synchronisation context.</summary>
+    public static Action<Action> DispatcherFor(SynchronizationContext context) => action => context.Post(_ => action(), null);
+
+    /// <summary>The root of the settings, profiles, tournaments and invites.</summary>
+    public DatabaseReference Main => Root("main");
+
+    /// <summary>The root of the ranked lists and standings.</summary>
+    public DatabaseReference Lists => Root("lists");
+
+    public DatabaseReference Root(string instance) => new(this, instance, []);
+
+    /// <summary>Runs <paramref name="completion"/> through the dispatcher once the task has finished, however it finished.</summary>
+    public void Post<T>(Task<T> task, Action<Task<T>> completion) =>
+        task.ContinueWith(t => dispatcher(() => completion(t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    public void Post(Task task, Action<Task> completion) =>
+        task.ContinueWith(t => dispatcher(() => completion(t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    internal void Dispatch(Action action) => dispatcher(action);
+
+    internal static string PathText(string instance, IReadOnlyList<string> path) =>
+        "db/" + Uri.EscapeDataString(instance) + (path.Count == 0 ? "" : "/" + string.Join('/', path.Select(Uri.EscapeDataString)));
+
+    internal async Task<HttpRequestMessage> RequestAsync(HttpMethod method, string relative, CancellationToken cancellationToken)
+    {
+        var request = new HttpRequestMessage(method, relative);
+        var token = await tokenProvider(cancellationToken);
+        if (!string.IsNullOrEmpty(token))
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        return request;
+    }
+
+    internal async Task<(JsonNode? Value, string? ETag)> GetAsync(string relative, CancellationToken cancellationToken)
+    {
+        using var request = await RequestAsync(HttpMethod.Get, relative, cancellationToken);
+        using var response = await http.SendAsync(request, cancellationToken);
+        await EnsureSuccessAsync(response, cancellationToken);
+        var body = await response.Content.ReadAsStringAsync(cancellationToken);
+        return (JsonNode.Parse(body), response.Headers.ETag?.Tag);
+    }
+
+    internal async Task<(HttpStatusCode Status, JsonNode? Value, string? ETag)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken)
+    {
+        using var request = await RequestAsync(method, relative, cancellationToken);
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        }
+        if (ifMatch is not null)
+        {
+            request.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+        }
+        using var response = await http.SendAsync(request, cancellationToken);
+        var body = await response.Content.ReadAsStringAsync(cancellationToken);
+        var etag = response.Headers.ETag?.Tag;
+        if (response.StatusCode == HttpStatusCode.PreconditionFailed)
+        {
+            return (response.StatusCode, ParseOrNull(body)?["value"]?.DeepClone(), etag);
+        }
+        if (!response.IsSuccessStatusCode)
+        {
+            throw DatabaseException.From(response.StatusCode, body);
+        }
+        return (response.StatusCode, ParseOrNull(body), etag);
+    }
+
+    private static JsonNode? ParseOrNull(string body)
+    {
+        try
+        {
+            return body.Length == 0 ? null : JsonNode.Parse(body);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    internal static async Task EnsureSuccessAsync(HttpResponseMessage response, CancellationToken cancellationToken)
+    {
+        if (!response.IsSuccessStatusCode)
+        {
+            throw DatabaseException.From(response.StatusCode, await response.Content.ReadAsStringAsync(cancellationToken));
+        }
+    }
+
+    internal HttpClient Http => http;
+
+    internal void Register(ValueListener listener)
+    {
+        lock (gate)
+        {
+            listeners.Add(listener);
+        }
+    }
+
+    internal void Unregister(ValueListener listener)
+    {
+        lock (gate)
+        {
+            listeners.Remove(listener);
+        }
+    }
+
+    internal ValueListener? FindListener(string instance, string path, EventHandler<ValueChangedEventArgs> handler)
+    {
+        lock (gate)
+        {
+            return listeners.FirstOrDefault(l => l.Matches(instance, path, handler));
+        }
+    }
+
+    /// <summary>Stops every listener.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        ValueListener[] all;
+        lock (gate)
+        {
+            all = [.. listeners];
+            listeners.Clear();
+        }
+        foreach (var listener in all)
+        {
+            await listener.StopAsync();
+        }
+    }
+
+    /// <summary>
+    /// Turns a value given to a set or returned by a transaction into JSON: JSON nodes, strings, numbers,
+    /// booleans, lists (stored as position-keyed children), dictionaries, and any other object through its
+    /// public properties.
+    /// </summary>
+    public static JsonNode? ToJson(object? value) => value switch
+    {
+        null => null,
+        JsonNode node => node.DeepClone(),
+        string text => JsonValue.Create(text),
+        bool flag => JsonValue.Create(flag),
+        int or long or short or byte or uint or ulong or ushort or sbyte => JsonValue.Create(Convert.ToInt64(value, CultureInfo.InvariantCulture)),
+        float single => JsonValue.Create(single),
+        double number => JsonValue.Create(number),
+        decimal number => JsonValue.Create(number),
+        IDictionary map => ToJsonObject(map),
+        IEnumerable items => new JsonArray(items.Cast<object?>().Select(ToJson).ToArray()),
+        _ => JsonSerializer.SerializeToNode(value, value.GetType()),
+    };
+
+    private static JsonObject ToJsonObject(IDictionary map)
+    {
+        var result = new JsonObject();
+        foreach (DictionaryEntry entry in map)
+        {
+            result[Convert.ToString(entry.Key, CultureInfo.InvariantCulture)!] = ToJson(entry.Value);
+        }
+        return result;
+    }
+}
+
+/// <summary>A refused or failed database request.</summary>
+public sealed class DatabaseException(string message, HttpStatusCode? status = null) : Exception(message)
+{
+    /// <summary>The HTTP status of the refusal, when the server answered.</summary>
+    public HttpStatusCode? Status { get; } = status;
+
+    public bool IsPermissionDenied => Status is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden;
+
+    internal static DatabaseException From(HttpStatusCode status, string body)
+    {
+        string? message = null;
+        try
+        {
+            message = JsonNode.Parse(body)?["error"]?.GetValue<string>();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // Not our JSON error body; fall back to the status.
+        }
+        return new DatabaseException(message ?? $"The database answered {(int)status} {status}", status);
+    }
+}
