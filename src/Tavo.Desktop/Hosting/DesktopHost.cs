@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Configuration;
+using Tavo.Desktop.Assets;
+using Tavo.Desktop.Diagnostics;
+using Tavo.Desktop.Rendering;
+using Tavo.Desktop.Storage;
+using Tavo.Engine;
+using Tavo.Game;
+
+namespace Tavo.Desktop.Hosting;
+
+/// <summary>Composes the windowed game: settings, user folders, debug log, preferences, backend and the window.</summary>
+public static class DesktopHost
+{
+    public static int Run(LaunchOptions options)
+    {
+        var settings = DesktopSettings.Load(AppContext.BaseDirectory);
+        var folders = UserFolders.FromEnvironment();
+        using var logFile = new FileLogSink(folders.LogFile);
+        ILogSink log = settings.LogToConsole ? new CompositeLogSink(logFile, new ConsoleLogSink()) : logFile;
+
+        var assets = AssetLibrary.Locate(settings.AssetsPath, AppContext.BaseDirectory);
+        if (AssetCheck.MissingFiles(assets) is { } missing)
+        {
+            Console.Error.WriteLine($"Tavo cannot start: {missing}");
+            log.Write(LogLevel.Error, missing);
+            return ExitCodes.MissingAsset;
+        }
+
+        var preferences = PreferenceFile.Open(folders.PreferencesFile, log);
+        using var backend = BackendConnection.Start(settings, folders, log);
+
+        int width = options.Width ?? settings.WindowWidth, height = options.Height ?? settings.WindowHeight;
+        int seed = options.Seed ?? Environment.TickCount;
+        WindowGame? window = null;
+        var platform = new GamePlatform
+        {
+            Preferences = preferences,
+            OpenUrl = url => OpenPage(url, log),
+            Quit = () => window?.Exit(),
+            Settings = BindGameSettings(settings.Configuration),
+        };
+
+        log.Write(LogLevel.Info, $"Tavo starting: assets {assets.Root}, preferences {preferences.FilePath}, log {logFile.Path}, backend {backend.Description}");
+        using (window = new WindowGame(new WindowStart(options, width, height, seed, assets, log,
+                   sceneOptions => GameBootstrap.CreateScene(platform, sceneOptions))))
+        {
+            window.Run();
+            if (window.FailureMessage is { } failure) Console.Error.WriteLine(failure);
+            return window.ExitCode;
+        }
+    }
+
+    private static GameSettings BindGameSettings(IConfiguration configuration)
+    {
+        var section = configuration.GetSection("Game");
+        return section.Exists() ? section.Get<GameSettings>() ?? new GameSettings() : new GameSettings();
+    }
+
+    /// <summary>Outside pages open in the user's browser; anything but a web address is refused.</summary>
+    private static void OpenPage(string url, ILogSink log)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            log.Write(LogLevel.Warning, $"Not opening \"{url}\": only web pages are opened");
+            return;
+        }
+        try
+        {
+            Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true })?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Write(LogLevel.Warning, $"Could not open {uri}: {e.Message}");
+        }
+    }
+}
