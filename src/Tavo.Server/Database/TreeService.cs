@@ -16,6 +16,7 @@ public sealed class TreeService : ITreeStore, IAsyncDisposable
     private readonly ITreeStorage storage;
     private readonly DatabaseOptions options;
     private readonly TimeProvider time;
+    private int disposed;
     private readonly Func<bool> sampleData;
     private readonly ILogger<TreeService> logger;
     private readonly Lazy<Task> started;
@@ -249,6 +250,11 @@ public sealed class TreeService : ITreeStore, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The container disposes this instance once as TreeService and once as ITreeStore.
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
         storage.Changed -= Listeners.OnChanged;
         Listeners.Dispose();
         if (started.IsValueCreated)
