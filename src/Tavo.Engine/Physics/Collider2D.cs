@@ -172,12 +172,16 @@ public abstract class Collider2D : Component
         if (Fixture is not null)
         {
             var body = Fixture.Body;
-            body?.Remove(Fixture);
+            if (body?.World is not null)
+            {
+                body.Remove(Fixture);
+            }
+
             Fixture = null;
             AttachedRigidbody?.ApplyMass();
         }
 
-        if (OwnBody is not null && OwnBody.Enabled)
+        if (OwnBody?.World is not null && OwnBody.Enabled)
         {
             OwnBody.Enabled = false;
         }

@@ -29,7 +29,6 @@ public sealed class PhysicsWorld
     private readonly List<QueuedContact> queued = [];
     private readonly List<ActivePair> touching = [];
     private readonly List<Bounce> bounces = [];
-    private readonly Dictionary<Body, AVector2> stepForces = new(ReferenceEqualityComparer.Instance);
     private SolverIterations iterations;
     private int syncedVersion = -1;
     private float stepDt;
@@ -136,26 +135,19 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         PushTransforms();
-        stepForces.Clear();
         foreach (var rb in bodies)
         {
-            if (!rb.IsLive)
+            if (rb.IsLive)
             {
-                continue;
-            }
-
-            var f = rb.PrepareStep(Gravity);
-            if (f.X != 0f || f.Y != 0f)
-            {
-                stepForces[rb.Body!] = f;
+                rb.PrepareStep(Gravity);
             }
         }
 
-        stepDt = dt;
         bounces.Clear();
+        stepDt = dt;
         World.Step(dt, ref iterations);
 
-        RestoreSlowBounces();
+        ApplyBounces();
         PullTransforms();
         Dispatch();
     }
@@ -172,7 +164,7 @@ public sealed class PhysicsWorld
         bodies.Remove(rb);
         foreach (var c in colliders)
         {
-            if (c.AttachedRigidbody == rb && c.IsLive && c.Fixture?.Body == rb.Body)
+            if (c.AttachedRigidbody == rb && c.Fixture?.Body == rb.Body)
             {
                 c.RemoveFixture();
             }
@@ -313,7 +305,15 @@ public sealed class PhysicsWorld
         }
     }
 
-    // ---------- restitution below Aether's threshold ----------
+    // ---------- restitution ----------
+    //
+    // Aether (like Box2D) measures the approach speed after adding the step's gravity and lets
+    // position correction lift a body out of the surface, so bounces gain or lose height from one to
+    // the next; it also ignores approaches slower than a fixed 1 unit/s. A character bouncing on a
+    // rising platform would climb, sink or stick. So the engine settles each bounce itself: along the
+    // contact normal, the pair's relative energy (speed² / 2 plus the work of the relative
+    // acceleration) after the step equals the energy before it, with the speed at the contact scaled
+    // by the bounciness.
 
     private void OnPreSolve(Contact contact, ref Manifold oldManifold)
     {
@@ -330,28 +330,37 @@ public sealed class PhysicsWorld
             return;
         }
 
-        contact.GetWorldManifold(out var normal, out _);
-        var va = PredictedVelocity(fa.Body);
-        var vb = PredictedVelocity(fb.Body);
-        float vn = ((vb.X - va.X) * normal.X) + ((vb.Y - va.Y) * normal.Y);
-        if (-vn * PixelsPerUnit > RestitutionVelocityThreshold)
+        foreach (var existing in bounces)
         {
-            bounces.Add(new Bounce(fa.Body, fb.Body, normal, vn, e));
-        }
-    }
-
-    private AVector2 PredictedVelocity(Body b)
-    {
-        var v = b.LinearVelocity;
-        if (b.BodyType == BodyType.Dynamic && stepForces.TryGetValue(b, out var f) && b.Mass > 0f)
-        {
-            v += f * (stepDt / b.Mass);
+            // Time-of-impact sub-steps update the same contact again; the first, pre-step view counts.
+            if (existing.Contact == contact)
+            {
+                return;
+            }
         }
 
-        return v;
+        contact.GetWorldManifold(out var n, out _);
+        var (pa, va, aa) = StateBeforeStep(fa.Body);
+        var (pb, vb, ab) = StateBeforeStep(fb.Body);
+        float w = Dot(vb - va, n);
+        if (-w * PixelsPerUnit <= RestitutionVelocityThreshold)
+        {
+            return;
+        }
+
+        float q = Dot(pb - pa, n);
+        float alpha = Dot(ab - aa, n);
+        bounces.Add(new Bounce(contact, fa.Body, fb.Body, n, w, q, alpha, e, stepDt));
     }
 
-    private void RestoreSlowBounces()
+    private static float Dot(AVector2 a, AVector2 b) => (a.X * b.X) + (a.Y * b.Y);
+
+    private static (AVector2 Position, AVector2 Velocity, AVector2 Acceleration) StateBeforeStep(Body b) =>
+        b.Tag is Rigidbody2D rb && rb.Body == b
+            ? (rb.PositionBeforeStep, rb.VelocityBeforeStep, rb.AccelerationThisStep)
+            : (b.Position, b.LinearVelocity, default);
+
+    private void ApplyBounces()
     {
         foreach (var bounce in bounces)
         {
@@ -363,25 +372,35 @@ public sealed class PhysicsWorld
             }
 
             var n = bounce.Normal;
-            float target = -bounce.Restitution * bounce.ApproachSpeed;
+            float alpha = bounce.Alpha;
+            float w = bounce.Speed;
+            float dt = bounce.Dt;
+
+            // Semi-implicit Euler keeps H = w²/2 - αq + αw·dt/2 constant in free flight (not the
+            // plain energy), so the bounce is balanced in H; a bounciness below 1 takes away its share
+            // of the kinetic energy at the contact.
+            float before = (0.5f * w * w) - (alpha * bounce.Separation) + (0.5f * alpha * w * dt);
+            float separationAfter = Dot(b.Position - a.Position, n);
+            float separationAtContact = MathF.Min(bounce.Separation, separationAfter);
+            float contactKinetic = MathF.Max((0.5f * w * w) + (alpha * (separationAtContact - bounce.Separation)), 0.5f * w * w);
+            float e = bounce.Restitution;
+            float after = before - ((1f - (e * e)) * contactKinetic);
+            float c = after + (alpha * separationAfter);
+            float discriminant = (alpha * alpha * dt * dt) + (8f * c);
+            float target = discriminant > 0f ? MathF.Max(0f, (-alpha * dt + MathF.Sqrt(discriminant)) / 2f) : 0f;
+
             var va = a.LinearVelocity;
             var vb = b.LinearVelocity;
-            float vn = ((vb.X - va.X) * n.X) + ((vb.Y - va.Y) * n.Y);
-            float missing = target - vn;
-            if (missing <= 0f)
-            {
-                continue;
-            }
-
+            float change = target - Dot(vb - va, n);
             float ia = a.BodyType == BodyType.Dynamic ? 1f / a.Mass : 0f;
             float ib = b.BodyType == BodyType.Dynamic ? 1f / b.Mass : 0f;
             float sum = ia + ib;
-            if (sum <= 0f)
+            if (sum <= 0f || change == 0f)
             {
                 continue;
             }
 
-            float impulse = missing / sum;
+            float impulse = change / sum;
             if (ia > 0f)
             {
                 a.LinearVelocity = va - (n * (impulse * ia));
@@ -601,5 +620,5 @@ public sealed class PhysicsWorld
 
     private readonly record struct ActivePair(Contact Contact, Collider2D A, Collider2D B, bool Seen = false);
 
-    private readonly record struct Bounce(Body A, Body B, AVector2 Normal, float ApproachSpeed, float Restitution);
+    private readonly record struct Bounce(Contact Contact, Body A, Body B, AVector2 Normal, float Speed, float Separation, float Alpha, float Restitution, float Dt);
 }

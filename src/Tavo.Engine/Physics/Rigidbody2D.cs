@@ -124,6 +124,14 @@ public sealed class Rigidbody2D : Component
 
     internal bool InWorld => Body is not null && Body.Enabled;
 
+    /// <summary>Velocity in units at the start of the current physics step, before gravity and forces.</summary>
+    internal AVector2 VelocityBeforeStep { get; private set; }
+
+    internal AVector2 PositionBeforeStep { get; private set; }
+
+    /// <summary>Acceleration in units/s² from gravity and forces during the current step.</summary>
+    internal AVector2 AccelerationThisStep { get; private set; }
+
     /// <summary>Force in pixels·mass/s², applied during the next physics step.</summary>
     public void AddForce(Vector2 force)
     {
@@ -162,6 +170,9 @@ public sealed class Rigidbody2D : Component
     /// <summary>Adds gravity and this frame's forces to the body just before a world step; returns the force in units.</summary>
     internal AVector2 PrepareStep(Vector2 gravity)
     {
+        VelocityBeforeStep = Body?.LinearVelocity ?? default;
+        PositionBeforeStep = Body?.Position ?? default;
+        AccelerationThisStep = default;
         if (Body is null || kind != BodyKind.Dynamic || !Body.Enabled)
         {
             stepForce = Vector2.Zero;
@@ -169,6 +180,7 @@ public sealed class Rigidbody2D : Component
         }
 
         var total = ToUnits((gravity * GravityScale * mass) + stepForce);
+        AccelerationThisStep = total * (1f / mass);
         stepForce = Vector2.Zero;
         if (total.X != 0f || total.Y != 0f)
         {
