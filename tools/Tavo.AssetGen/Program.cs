@@ -28,9 +28,10 @@ for (int i = 0; i < args.Length; i++)
 }
 
 var writer = new AssetWriter(outDir);
+var checks = new Checks();
 if (only is null or "images")
 {
-    ImageSet.WriteAll(writer);
+    ImageSet.WriteAll(writer, checks);
     AnimationTable.Write(writer);
     if (preview is not null)
     {
@@ -40,13 +41,18 @@ if (only is null or "images")
 
 if (only is null or "sounds")
 {
-    EffectSet.WriteAll(writer);
+    EffectSet.WriteAll(writer, checks);
 }
 
 if (only is null or "music")
 {
-    MusicSet.WriteAll(writer);
+    MusicSet.WriteAll(writer, checks);
 }
 
 Console.WriteLine($"wrote {writer.Count} files to {Path.GetFullPath(outDir)}");
-return 0;
+foreach (string problem in checks.Problems)
+{
+    Console.Error.WriteLine($"problem: {problem}");
+}
+
+return checks.Problems.Count == 0 ? 0 : 1;

@@ -40,7 +40,7 @@ public static class HeroArt
 
         // Bounce: squash on contact with a happy blink, stretch on the way up, settle back.
         yield return ("characters/tavo/blink_0", new HeroPose(1.2f, 0.78f, 0f, 0f, 0f, 14f, HappyEyes: true, OpenMouth: true));
-        yield return ("characters/tavo/blink_1", new HeroPose(0.9f, 1.12f, 3f, 0f, 0f, -12f, HappyEyes: true, OpenMouth: true));
+        yield return ("characters/tavo/blink_1", new HeroPose(0.9f, 1.1f, 1f, 0f, 0f, -12f, HappyEyes: true, OpenMouth: true));
         yield return ("characters/tavo/blink_2", new HeroPose(1.05f, 0.96f, 1f, 1f, 0f, 6f));
         yield return ("characters/tavo/blink_3", new HeroPose(1f, 1f, 1.5f, 1f, 0f, 0f));
     }
@@ -151,7 +151,7 @@ public static class HeroArt
         canvas.RotateDegrees(angle, Cx, baseY);
         using var stalk = new SKPath();
         stalk.MoveTo(Cx, baseY);
-        stalk.CubicTo(Cx + 1f, baseY - 8f, Cx + 7f, baseY - 12f, Cx + 6f, baseY - 19f);
+        stalk.CubicTo(Cx + 1f, baseY - 7f, Cx + 7f, baseY - 10f, Cx + 6f, baseY - 15f);
         using (var ink = Gfx.Stroke(Pal.Ink, 5.4f))
         {
             canvas.DrawPath(stalk, ink);
@@ -162,7 +162,7 @@ public static class HeroArt
             canvas.DrawPath(stalk, stem);
         }
 
-        var tip = new SKPoint(Cx + 6f, baseY - 22f);
+        var tip = new SKPoint(Cx + 6f, baseY - 18f);
         using (var glow = Gfx.Blurred(Gfx.A(Bulb, 0.75f), 4f))
         {
             canvas.DrawCircle(tip, 7f, glow);

@@ -46,13 +46,68 @@ public static class ImageSet
         yield return ("off", () => UiArt.Toggle(on: false));
     }
 
-    public static void WriteAll(AssetWriter writer)
+    /// <summary>Pictures meant to touch their edges: tiles, strips and full-screen backdrops.</summary>
+    private static readonly HashSet<string> EdgeToEdge = ["spikeTop", "spikeBottom", "wall", "backgrounds/mars", "backgrounds/mars_b"];
+
+    public static void WriteAll(AssetWriter writer, Checks checks)
     {
+        var sizes = Sizes();
         foreach (var (name, draw) in All())
         {
             using SKBitmap bitmap = draw();
+            var (w, h) = sizes[name];
+            checks.Expect(bitmap.Width == w && bitmap.Height == h, $"{name}: drawn {bitmap.Width}x{bitmap.Height}, the game draws it at {w}x{h}");
+            if (!EdgeToEdge.Contains(name))
+            {
+                int edge = EdgeAlpha(bitmap);
+                checks.Expect(edge <= 64, $"{name}: cut off at the border (alpha {edge} on the edge)");
+            }
+
             writer.Image(name, bitmap);
         }
+    }
+
+    /// <summary>The pixel sizes the game draws each picture at on the 720 x 1280 reference screen.</summary>
+    public static Dictionary<string, (int W, int H)> Sizes()
+    {
+        var d = new Dictionary<string, (int, int)>();
+        foreach (var (name, _) in All())
+        {
+            d[name] = name switch
+            {
+                _ when name.StartsWith("characters/", StringComparison.Ordinal) || name.StartsWith("poof_", StringComparison.Ordinal) => (128, 128),
+                _ when name.StartsWith("break_", StringComparison.Ordinal) => (180, 36),
+                "platform" or "breakPlatform" or "spikePlatform" => (180, 36),
+                "spikesRow" => (180, 40),
+                "blade" => (120, 120),
+                "gem" => (56, 56),
+                "health" => (60, 56),
+                "spikeTop" or "spikeBottom" => (720, 48),
+                "wall" => (24, 1280),
+                "backgrounds/mars" or "backgrounds/mars_b" => (720, 1280),
+                "0life" or "1life" or "2life" or "full_life" => (240, 72),
+                "on" or "off" => (96, 96),
+                _ => throw new InvalidOperationException($"no size known for {name}"),
+            };
+        }
+
+        return d;
+    }
+
+    private static int EdgeAlpha(SKBitmap b)
+    {
+        int max = 0;
+        for (int x = 0; x < b.Width; x++)
+        {
+            max = Math.Max(max, Math.Max(b.GetPixel(x, 0).Alpha, b.GetPixel(x, b.Height - 1).Alpha));
+        }
+
+        for (int y = 0; y < b.Height; y++)
+        {
+            max = Math.Max(max, Math.Max(b.GetPixel(0, y).Alpha, b.GetPixel(b.Width - 1, y).Alpha));
+        }
+
+        return max;
     }
 }
 

@@ -102,17 +102,22 @@ public static class PlatformArt
                 piece.LineTo(x0 - jitterA * 0.6f, H * 0.55f);
                 piece.Close();
 
+                // The slab sags apart rather than vanishing: the hero can still land on it until it is gone.
                 float dir = i < (cuts.Length - 1) / 2 ? -1f : 1f;
                 float speed = 0.7f + 0.6f * rng.Range(0f, 1f);
-                float fall = (2f + 40f * t * t) * speed * (frame == 0 ? 0.3f : 1f);
-                float drift = dir * (1f + 10f * t) * speed;
-                float spin = dir * (frame == 0 ? 0f : 8f + 50f * t) * speed;
+                float[] falls = [0.3f, 1f, 1.8f, 2.6f, 3.2f];
+                float[] spins = [0f, 2f, 4.5f, 7f, 10f];
+                float k = Math.Min(frame, falls.Length - 1);
+                float fall = falls[(int)k] * speed;
+                float drift = dir * (0.3f + 1.2f * t) * speed + (i - 2.5f) * 0.3f * t;
+                float spin = dir * spins[(int)k] * speed * (i % 2 == 0 ? 1f : -0.7f);
+                float shrink = 1f - 0.25f * t;
                 float cx = (x0 + x1) * 0.5f, cy = H * 0.6f;
-                float alpha = 1f - 0.85f * t * t;
-
+                float alpha = 1f - 0.5f * t * t;
                 c.Save();
                 c.Translate(drift, fall);
                 c.RotateDegrees(spin, cx, cy);
+                c.Scale(shrink, shrink, cx, cy);
                 Gfx.WithAlpha(c, alpha, () =>
                 {
                     c.ClipPath(piece, SKClipOperation.Intersect, true);
@@ -129,13 +134,14 @@ public static class PlatformArt
                 float y0 = dust.Range(14f, 30f);
                 float size = dust.Range(1f, 3.2f);
                 float y = y0 + t * dust.Range(6f, 26f) - (frame == 0 ? 0 : 2f);
-                float a = (frame == 0 ? 0.4f : 1f) * (1f - t) * 0.9f;
+                // Grit thins out as it nears the bottom so nothing is cut off by the frame.
+                float a = (frame == 0 ? 0.4f : 1f) * (1f - t) * 0.9f * Math.Clamp((H - 2f - size - y) / 6f, 0f, 1f);
                 using var grit = Gfx.Fill(Gfx.A(k % 3 == 0 ? Pal.SandDark : Pal.Sand, a));
                 c.DrawCircle(x + dust.Signed() * t * 8f, y, size * (1f - 0.3f * t), grit);
             }
 
             using var puff = Gfx.Blurred(Gfx.A(new SKColor(0xFF, 0xE8, 0xC0), 0.35f * MathF.Sin(MathF.PI * Math.Min(1f, t * 1.4f + 0.15f))), 5f);
-            c.DrawOval(W * 0.5f, H * 0.75f, 70f * (0.6f + t), 8f, puff);
+            c.DrawOval(W * 0.5f, H * 0.6f, 62f * (0.6f + t), 5f, puff);
         });
     }
 
@@ -211,7 +217,7 @@ public static class PlatformArt
     {
         Gfx.WithDropShadow(c, 0f, 1.5f, 1.2f, Pal.Shadow, () =>
         {
-            SpikeArt.Row(c, new SKRect(4f, 3f, 176f, 38f), 9, pointingUp: true, baseHeight: 5f);
+            SpikeArt.Row(c, new SKRect(4f, 3f, 176f, 36f), 9, pointingUp: true, baseHeight: 5f);
         });
     });
 

@@ -22,16 +22,16 @@ public static class PoofArt
         }
 
         var rng = new Rng(31);
-        const int puffs = 9;
+        const int puffs = 14;
         float alpha = 1f - 0.9f * t * t;
         Gfx.WithAlpha(c, alpha, () =>
         {
             for (int i = 0; i < puffs; i++)
             {
                 float angle = i * MathF.Tau / puffs + rng.Range(-0.25f, 0.25f);
-                float reach = rng.Range(0.8f, 1.15f);
-                float dist = (6f + 40f * ease) * reach;
-                float size = (9f + rng.Range(0f, 5f)) * (0.75f + 0.9f * ease) * (1f - 0.35f * t * t);
+                float reach = i % 3 == 2 ? rng.Range(0.3f, 0.55f) : rng.Range(0.8f, 1.15f);
+                float dist = (6f + 33f * ease) * reach;
+                float size = (7f + rng.Range(0f, 6f)) * (0.75f + 0.9f * ease) * (1f - 0.35f * t * t);
                 float rise = -6f * ease;
                 Puff(c, centre.X + MathF.Cos(angle) * dist, centre.Y + MathF.Sin(angle) * dist * 0.85f + rise, size, t);
             }
@@ -47,7 +47,7 @@ public static class PoofArt
         for (int i = 0; i < 10; i++)
         {
             float angle = specks.Range(0f, MathF.Tau);
-            float dist = (14f + 48f * ease) * specks.Range(0.8f, 1.2f);
+            float dist = (14f + 36f * ease) * specks.Range(0.8f, 1.2f);
             float a = (1f - t) * 0.95f;
             Gfx.Sparkle(c, centre.X + MathF.Cos(angle) * dist, centre.Y + MathF.Sin(angle) * dist, 3.2f * (1f - 0.5f * t), new SKColor(0xFF, 0xE8, 0xC8), a);
         }
@@ -58,7 +58,7 @@ public static class PoofArt
         // Lit from above: white crown, lavender-grey belly; older smoke is greyer.
         SKColor top = Gfx.Mix(SKColors.White, new SKColor(0xD8, 0xD4, 0xE4), age);
         SKColor belly = Gfx.Mix(new SKColor(0xB8, 0xB0, 0xCC), new SKColor(0x8A, 0x84, 0xA0), age);
-        using (var rim = Gfx.Fill(Gfx.A(new SKColor(0x5A, 0x4E, 0x78), 0.55f)))
+        using (var rim = Gfx.Fill(Gfx.A(new SKColor(0x5A, 0x4E, 0x78), 0.3f)))
         {
             c.DrawCircle(x, y + 1f, r + 1.4f, rim);
         }

@@ -20,7 +20,7 @@ public static class EffectSet
         ("spinEnd", SpinEnd, false),
     ];
 
-    public static void WriteAll(AssetWriter writer)
+    public static void WriteAll(AssetWriter writer, Checks checks)
     {
         foreach (var (name, make, loops) in All())
         {
@@ -36,6 +36,10 @@ public static class EffectSet
             }
 
             Dsp.NormalizePeak(x, PeakDb);
+            double seconds = x.Length / (double)Dsp.Rate;
+            checks.Expect(seconds is >= 0.1 and <= 1.5, $"{name}: {seconds:0.00} s long");
+            checks.Expect(loops || (Math.Abs(x[0]) < 1e-3 && Math.Abs(x[^1]) < 1e-3), $"{name}: does not start and end at rest");
+            Console.WriteLine($"sounds/{name}: {seconds:0.00} s, peak {20 * Math.Log10(Dsp.Peak(x)):0.0} dBFS, loudness {Master.Loudness(x):0.0} LUFS");
             writer.Sound("sounds", name, x);
         }
     }

@@ -7,9 +7,14 @@ public static class Master
     public static float[] Finish(float[] loop, double targetLufs, double ceilingDb)
     {
         Dsp.HighPass(loop, 22, loop: true);
-        double lufs = Loudness(loop);
-        Dsp.Scale(loop, Dsp.Db(targetLufs - lufs));
-        Limit(loop, Dsp.Db(ceilingDb - 0.1), 0.003, 0.12);
+        // Limiting lowers loudness a little, so measure and correct once more afterwards.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            double lufs = Loudness(loop);
+            Dsp.Scale(loop, Dsp.Db(targetLufs - lufs));
+            Limit(loop, Dsp.Db(ceilingDb - 0.1), 0.003, 0.12);
+        }
+
         double peak = Dsp.Peak(loop);
         if (peak > Dsp.Db(ceilingDb))
         {

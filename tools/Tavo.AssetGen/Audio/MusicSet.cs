@@ -85,11 +85,17 @@ public static class MusicSet
             "x.xx.xx.x.xx.xx.", false, ChordStyle.Pad, "..x...x...x...x.", 0, 0.25, 404),
     ];
 
-    public static void WriteAll(AssetWriter writer)
+    public static void WriteAll(AssetWriter writer, Checks checks)
     {
         foreach (SongPlan plan in Plans())
         {
-            writer.Sound("music", plan.Name, Render(plan));
+            float[] x = Render(plan);
+            double seconds = x.Length / (double)Dsp.Rate, peakDb = 20 * Math.Log10(Dsp.Peak(x)), lufs = Master.Loudness(x);
+            checks.Expect(seconds is >= 24 and <= 40, $"{plan.Name}: {seconds:0.0} s long");
+            checks.Expect(peakDb <= CeilingDb + 1e-6, $"{plan.Name}: peaks at {peakDb:0.00} dBFS");
+            checks.Expect(Math.Abs(lufs - TargetLufs) < 1.5, $"{plan.Name}: {lufs:0.0} LUFS");
+            Console.WriteLine($"music/{plan.Name}: {plan.Bpm} BPM, {seconds:0.0} s, peak {peakDb:0.0} dBFS, loudness {lufs:0.0} LUFS");
+            writer.Sound("music", plan.Name, x);
         }
     }
 
