@@ -54,7 +54,7 @@ public sealed class ServerFunctions(ITreeStore tree, WithdrawalQueue withdrawals
         }
         foreach (var key in ProfileFloats)
         {
-            children[key] = (double)payload.Float(key);
+            children[key] = Decimal(payload.Float(key));
         }
         children["country"] = payload.Text("country");
         var loginId = payload.Text("login_id");
@@ -80,7 +80,7 @@ public sealed class ServerFunctions(ITreeStore tree, WithdrawalQueue withdrawals
         {
             // Queued before the profile is stored: a failure after this point is retried by the game's next call,
             // which the queue recognises, so no request is lost or doubled.
-            recorded = await withdrawals.RecordOnceAsync(uid, info2, payload.Float("cashx_out"));
+            recorded = await withdrawals.RecordOnceAsync(uid, info2, Decimal(payload.Float("cashx_out")));
             if (recorded)
             {
                 log.LogInformation("Withdrawal request queued for {User}", uid);
@@ -141,6 +141,10 @@ public sealed class ServerFunctions(ITreeStore tree, WithdrawalQueue withdrawals
         }, cancel);
         return "Tournament updated";
     }
+
+    /// <summary>The float as the game wrote it (0.1, not 0.100000001490116), so that it reads back the same.</summary>
+    private static double Decimal(float value) =>
+        double.Parse(value.ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
 
     private static JsonObject? Items(Payload payload, string key, IReadOnlySet<string> known)
     {
