@@ -106,7 +106,16 @@ public sealed class AudioSource : Component
         Tell(AudioAction.Stop);
     }
 
-    internal override void OnRemoved() => Stop();
+    internal override void OnRemoved()
+    {
+        // A destroyed object's sound stops with it.
+        if (playing || IsPaused)
+        {
+            playing = false;
+            IsPaused = false;
+            Scene.Audio.Apply(this, AudioAction.Stop);
+        }
+    }
 
     internal override void OnCloned(Component source, IReadOnlyDictionary<object, object> map)
     {
