@@ -17,7 +17,11 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private readonly List<AudioSource> finished = [];
+    private readonly Queue<string> played = new();
     private bool available = true;
+
+    // Enough history for a state dump or a bug report, never growing with a long session.
+    private const int PlayedKept = 64;
 
     public DesktopAudio(AssetLibrary assets, ILogSink log)
     {
@@ -29,6 +33,9 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
 
     /// <summary>Sources with a live sound instance.</summary>
     public int VoiceCount => voices.Count;
+
+    /// <summary>The clips most recently started, oldest first.</summary>
+    public IReadOnlyCollection<string> RecentlyPlayed => played;
 
     /// <summary>Decodes a clip ahead of its first play; throws <see cref="MissingAssetException"/> when it is absent.</summary>
     public void Require(string name)
@@ -100,6 +107,8 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         instance.IsLooped = source.Loop;
         instance.Volume = source.Volume;
         instance.Play();
+        played.Enqueue(name);
+        if (played.Count > PlayedKept) played.Dequeue();
     }
 
     private SoundEffect? Clip(string name)

@@ -6,13 +6,13 @@ namespace Tavo.Desktop.Diagnostics;
 
 /// <summary>
 /// A small JSON picture of the scene for smoke tests and bug reports: the clock, the character's
-/// position and how many of each kind of world object are about.
+/// position, how many of each kind of world object are about and the sounds started last.
 /// </summary>
 public static class StateDump
 {
     private static readonly string[] CountedTags = ["Platform", "Enemy", "Gem", "Finish"];
 
-    public static JsonObject Capture(Scene scene, int frames)
+    public static JsonObject Capture(Scene scene, int frames, IEnumerable<string> recentSounds)
     {
         var player = scene.FindWithTag("Player");
         var counts = new JsonObject();
@@ -30,13 +30,14 @@ public static class StateDump
                 ["active"] = player.ActiveInHierarchy,
             },
             ["tags"] = counts,
+            ["sounds"] = new JsonArray([.. recentSounds.Select(s => (JsonNode)s)]),
         };
     }
 
-    public static void Write(Scene scene, int frames, string path)
+    public static void Write(Scene scene, int frames, IEnumerable<string> recentSounds, string path)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.WriteAllText(path, Capture(scene, frames).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(path, Capture(scene, frames, recentSounds).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 }

@@ -181,7 +181,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (scene is not null && start.Options.DumpStatePath is { } dump) StateDump.Write(scene, frames, dump);
+        if (scene is not null && start.Options.DumpStatePath is { } dump) StateDump.Write(scene, frames, audio?.RecentlyPlayed ?? [], dump);
         base.OnExiting(sender, args);
     }
 

@@ -21,11 +21,18 @@ public sealed class SceneRenderer : IDisposable
     private const float DisabledAlpha = 0.75f;
     private const float ByteMax = 255f;
 
+    // Plain panels (a sprite with a size and a tint but no image) are drawn as rounded cards.
+    private const int CardTextureSize = 96;
+    private const int CardTextureRadius = 32;
+    private const float CardCornerRadius = 22f;
+
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly TextureCache textures;
     private readonly TextTextureCache texts;
     private readonly List<List<GameObject>> siblingBuffers = [];
+    private readonly Texture2D card;
+    private readonly Texture2D pixel;
 
     public SceneRenderer(GraphicsDevice device, TextureCache textures, TextTextureCache texts)
     {
@@ -33,6 +40,9 @@ public sealed class SceneRenderer : IDisposable
         this.textures = textures;
         this.texts = texts;
         batch = new SpriteBatch(device);
+        card = RoundedCard(device);
+        pixel = new Texture2D(device, 1, 1);
+        pixel.SetData([XnaColor.White]);
     }
 
     public static XnaColor BarColor => XnaColor.Black;
@@ -61,8 +71,11 @@ public sealed class SceneRenderer : IDisposable
             if (o.GetComponent<Button>() is { Enabled: true } button)
                 own = !button.Interactable ? Shade.Disabled : button.IsPressed ? Shade.Pressed : shade;
 
-            if (o.GetComponent<SpriteRenderer>() is { Enabled: true, Visible: true, Sprite: { } sprite } renderer)
-                DrawSprite(o, renderer, sprite, fit, own);
+            if (o.GetComponent<SpriteRenderer>() is { Enabled: true, Visible: true } renderer)
+            {
+                if (renderer.Sprite is { Length: > 0 } sprite) DrawSprite(o, renderer, sprite, fit, own);
+                else if (renderer.Size != NumericsVector2.Zero) DrawCard(o, renderer, fit, own);
+            }
             if (o.GetComponent<Label>() is { Enabled: true } label && !string.IsNullOrEmpty(label.Text))
                 DrawLabel(o, label, fit, own);
 
@@ -110,6 +123,57 @@ public sealed class SceneRenderer : IDisposable
             new Vector2(Math.Abs(widthPx) / texture.Width, Math.Abs(heightPx) / texture.Height), effects, 0);
     }
 
+    private void DrawCard(GameObject o, SpriteRenderer renderer, ScreenFit fit, Shade shade)
+    {
+        var scale = o.LossyScale;
+        float width = Math.Abs(renderer.Size.X * scale.X) * fit.Scale, height = Math.Abs(renderer.Size.Y * scale.Y) * fit.Scale;
+        if (width < 1 || height < 1) return;
+        var color = Premultiplied(renderer.Tint, renderer.Alpha, shade);
+        var at = fit.ToArea(o.Position);
+        float left = at.X - renderer.Pivot.X * width, top = at.Y - (1 - renderer.Pivot.Y) * height;
+
+        if (o.WorldRotation != 0)
+        {
+            batch.Draw(pixel, new Vector2(at.X, at.Y), null, color, -MathHelper.ToRadians(o.WorldRotation),
+                new Vector2(renderer.Pivot.X, 1 - renderer.Pivot.Y), new Vector2(width, height), SpriteEffects.None, 0);
+            return;
+        }
+
+        // Nine slices: the corners keep their radius whatever the card's size.
+        float r = Math.Min(CardCornerRadius * Math.Abs(scale.Y) * fit.Scale, Math.Min(width, height) / 2);
+        int c = CardTextureRadius, mid = CardTextureSize - 2 * c;
+        float[] xs = [left, left + r, left + width - r, left + width];
+        float[] ys = [top, top + r, top + height - r, top + height];
+        int[] us = [0, c, c + mid];
+        int[] uw = [c, mid, c];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                var target = new RectangleF(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]);
+                if (target.Width <= 0 || target.Height <= 0) continue;
+                var source = new Rectangle(us[col], us[row], uw[col], uw[row]);
+                batch.Draw(card, new Vector2(target.X, target.Y), source, color, 0, Vector2.Zero,
+                    new Vector2(target.Width / source.Width, target.Height / source.Height), SpriteEffects.None, 0);
+            }
+        }
+    }
+
+    private static Texture2D RoundedCard(GraphicsDevice device)
+    {
+        var info = new SkiaSharp.SKImageInfo(CardTextureSize, CardTextureSize, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
+        using var bitmap = new SkiaSharp.SKBitmap(info);
+        using (var canvas = new SkiaSharp.SKCanvas(bitmap))
+        using (var paint = new SkiaSharp.SKPaint { Color = SkiaSharp.SKColors.White, IsAntialias = true })
+        {
+            canvas.Clear(SkiaSharp.SKColors.Transparent);
+            canvas.DrawRoundRect(new SkiaSharp.SKRect(0, 0, CardTextureSize, CardTextureSize), CardTextureRadius, CardTextureRadius, paint);
+        }
+        return TextureUpload.FromBitmap(device, bitmap, mipmaps: false);
+    }
+
+    private readonly record struct RectangleF(float X, float Y, float Width, float Height);
+
     private void DrawLabel(GameObject o, Label label, ScreenFit fit, Shade shade)
     {
         var scale = o.LossyScale;
@@ -147,7 +211,12 @@ public sealed class SceneRenderer : IDisposable
         return new XnaColor(tint.R / ByteMax * a * light, tint.G / ByteMax * a * light, tint.B / ByteMax * a * light, a);
     }
 
-    public void Dispose() => batch.Dispose();
+    public void Dispose()
+    {
+        card.Dispose();
+        pixel.Dispose();
+        batch.Dispose();
+    }
 
     private enum Shade { None, Pressed, Disabled }
 }
