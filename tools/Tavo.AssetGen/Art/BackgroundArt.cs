@@ -30,7 +30,9 @@ public static class BackgroundArt
 
         DrawSunGlow(c, index == 0 ? 230f : 500f);
         DrawMesas(c, index);
+        DrawHaze(c);
         DrawDunes(c, index);
+        DrawForeground(c, index);
         Vignette(c);
         Grain(c, index);
     });
@@ -283,6 +285,76 @@ public static class BackgroundArt
             float x = rocks.Range(20f, W - 20f), y = Horizon + rocks.Range(240f, 330f), r = rocks.Range(5f, 14f);
             using var rock = Gfx.Radial(new SKPoint(x - r * 0.3f, y - r * 0.5f), r * 1.5f, [new SKColor(0xB0, 0x50, 0x38), new SKColor(0x4A, 0x18, 0x2A)]);
             c.DrawOval(x, y, r, r * 0.6f, rock);
+        }
+    }
+
+    private static void DrawHaze(SKCanvas c)
+    {
+        // Warm dust hanging over the horizon.
+        using var haze = Gfx.Linear(new SKPoint(0, Horizon - 90f), new SKPoint(0, Horizon + 60f),
+            [new SKColor(0xFF, 0x9A, 0x7A, 0x00), new SKColor(0xFF, 0x9A, 0x7A, 0x38), new SKColor(0xFF, 0x9A, 0x7A, 0x00)]);
+        c.DrawRect(0, Horizon - 90f, W, 150f, haze);
+    }
+
+    private static void DrawForeground(SKCanvas c, int index)
+    {
+        // A dark near ridge with a rim of glow and teal crystals, sinking into the seam colour below.
+        var rng = new Rng((ulong)(500 + index));
+        float p1 = rng.Range(0f, 6.28f), p2 = rng.Range(0f, 6.28f);
+        float baseY = Horizon + 290f;
+        float Ridge(float x) => baseY - 26f * MathF.Sin(x * 0.011f + p1) - 12f * MathF.Sin(x * 0.031f + p2) - 6f * MathF.Abs(MathF.Sin(x * 0.09f));
+        using var ridge = new SKPath();
+        ridge.MoveTo(0, H);
+        for (float x = 0; x <= W; x += 4f)
+        {
+            ridge.LineTo(x, Ridge(x));
+        }
+
+        ridge.LineTo(W, H);
+        ridge.Close();
+        using (var fill = Gfx.Linear(new SKPoint(0, baseY - 40f), new SKPoint(0, H),
+                   [new SKColor(0x4A, 0x16, 0x2C), new SKColor(0x2A, 0x0E, 0x30), Seam], [0f, 0.45f, 1f]))
+        {
+            c.DrawPath(ridge, fill);
+        }
+
+        using var rimPath = new SKPath();
+        rimPath.MoveTo(0, Ridge(0));
+        for (float x = 0; x <= W; x += 4f)
+        {
+            rimPath.LineTo(x, Ridge(x));
+        }
+
+        using (var rim = Gfx.Stroke(new SKColor(0xFF, 0x9A, 0x6A, 0x80), 1.6f))
+        {
+            c.DrawPath(rimPath, rim);
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
+            float x = rng.Range(50f, W - 50f);
+            Crystals(c, rng, x, Ridge(x) + rng.Range(6f, 20f));
+        }
+    }
+
+    private static void Crystals(SKCanvas c, Rng rng, float x, float y)
+    {
+        using (var glow = Gfx.Blurred(new SKColor(0x62, 0xE0, 0xB4, 0x50), 10f))
+        {
+            c.DrawOval(x, y - 6f, 22f, 12f, glow);
+        }
+
+        int count = rng.Int(2, 5);
+        for (int k = 0; k < count; k++)
+        {
+            float h = rng.Range(10f, 26f), w = h * 0.32f, lean = rng.Range(-0.4f, 0.4f);
+            float bx = x + (k - count / 2f) * 7f;
+            var tip = new SKPoint(bx + lean * h, y - h);
+            using var shard = Gfx.Polygon([new SKPoint(bx - w, y), tip, new SKPoint(bx + w, y)]);
+            using var fill = Gfx.Linear(tip, new SKPoint(bx, y), [new SKColor(0xC8, 0xFF, 0xEA), Pal.Moss, Pal.MossDark]);
+            c.DrawPath(shard, fill);
+            using var edge = Gfx.Stroke(new SKColor(0x12, 0x3A, 0x3A, 0xC0), 1f);
+            c.DrawPath(shard, edge);
         }
     }
 

@@ -193,12 +193,12 @@ public static class MusicSet
 
                     if (!string.IsNullOrEmpty(p.StabRhythm) || sectionB)
                     {
-                        Arp(arr, bar, chord, sectionB ? 0.42 : 0.3, eighths: true);
+                        Arp(arr, bar, chord, sectionB ? 0.42 : 0.3, eighths: true, octave: 12);
                     }
 
                     break;
                 case ChordStyle.Arp:
-                    Arp(arr, bar, chord, sectionB ? 0.55 : 0.45, eighths: false);
+                    Arp(arr, bar, chord, sectionB ? 0.55 : 0.45, eighths: false, octave: 0);
                     if (sectionB)
                     {
                         foreach (int m in chord)
@@ -235,14 +235,14 @@ public static class MusicSet
         return Mix(arr, p);
     }
 
-    private static void Arp(Arrangement arr, int bar, int[] chord, double vel, bool eighths)
+    private static void Arp(Arrangement arr, int bar, int[] chord, double vel, bool eighths, int octave)
     {
         int[] tones = [.. chord.Take(3), chord[0] + 12];
         int step = eighths ? 2 : 1;
         int k = 0;
         for (int s = 0; s < 16; s += step)
         {
-            int m = tones[k % tones.Length] + 12;
+            int m = tones[k % tones.Length] + octave;
             arr.Note("arp", Instruments.Pluck, bar, s, step * 0.8, m, vel * (s % 4 == 0 ? 1 : 0.8));
             k++;
         }
@@ -256,8 +256,8 @@ public static class MusicSet
         [
             ("kick", 0.9, 0.0, 0, false),
             ("snare", 0.5, 0.18, 0, false),
-            ("hats", 0.28, 0.05, 0, false),
-            ("bass", 0.55, 0.0, 0, true),
+            ("hats", 0.38, 0.05, 0, false),
+            ("bass", 0.5, 0.0, 0, true),
             ("chords", 0.32, 0.3, 0, true),
             ("pad", 0.3, 0.35, 0, true),
             ("arp", 0.3, 0.22, 0.25, true),
