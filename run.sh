@@ -3,5 +3,12 @@
 # Extra arguments go to the game, e.g. ./run.sh --headless --seconds 600 --seed 7 --report
 set -euo pipefail
 cd "$(dirname "$0")"
-dotnet build src/Tavo.Desktop -c Release -v quiet -nologo >/dev/null
+build_log=$(mktemp)
+trap 'rm -f "$build_log"' EXIT
+if ! dotnet build src/Tavo.Desktop -c Release -v quiet -nologo >"$build_log" 2>&1; then
+  cat "$build_log" >&2
+  echo "run.sh: the build failed" >&2
+  exit 1
+fi
+rm -f "$build_log"
 exec dotnet src/Tavo.Desktop/bin/Release/net10.0/Tavo.Desktop.dll "$@"

@@ -21,6 +21,9 @@ public sealed record DesktopSettings
     /// <summary>The backend's address; empty: the game starts its own backend in this process.</summary>
     public string? BackendUrl { get; init; }
 
+    /// <summary>Without a Backend:Url, start the embedded backend in this process (off: play offline).</summary>
+    public bool EmbeddedBackend { get; init; } = true;
+
     /// <summary>Copy every debug-log line to the console as well as the log file.</summary>
     public bool LogToConsole { get; init; } = true;
 
@@ -43,6 +46,7 @@ public sealed record DesktopSettings
         WindowHeight = configuration.GetValue("Window:Height", DefaultWindowHeight),
         AssetsPath = NullIfBlank(configuration["Assets:Path"]),
         BackendUrl = NullIfBlank(configuration["Backend:Url"]),
+        EmbeddedBackend = configuration.GetValue("Backend:Embedded", true),
         LogToConsole = configuration.GetValue("Log:Console", true),
         Configuration = configuration,
     };

@@ -25,6 +25,9 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
     public const float FrameStep = 1f / FramesPerSecond;
     public const string Title = "Tavo";
 
+    // One notch of a mouse wheel, in the units the platform reports.
+    private const float WheelNotch = 120f;
+
     private readonly GraphicsDeviceManager graphics;
     private readonly WindowStart start;
     private readonly RawInput raw = new();
@@ -42,6 +45,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
     private ScriptStep? previousScriptStep;
     private bool mousePressStartedInside;
     private bool previousLeftButton;
+    private int previousWheel;
     private bool previousF11;
     private bool focused = true;
     private int frames;
@@ -84,7 +88,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
             textures = new TextureCache(GraphicsDevice, start.Assets, log);
             textLayout = new TextLayout(start.Assets.FontsFolder);
             textTextures = new TextTextureCache(GraphicsDevice, textLayout);
-            renderer = new SceneRenderer(GraphicsDevice, textures, textTextures);
+            renderer = new SceneRenderer(GraphicsDevice, textures, textTextures, log);
             audio = new DesktopAudio(start.Assets, log);
             fit = new ScreenFit(start.Width, start.Height, GraphicsDevice.PresentationParameters.BackBufferWidth,
                 GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -229,6 +233,8 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
         raw.LeftButton = left && mousePressStartedInside;
         raw.RightButton = mouse.RightButton == ButtonState.Pressed && inside;
         raw.MiddleButton = mouse.MiddleButton == ButtonState.Pressed && inside;
+        raw.Wheel = IsActive ? (mouse.ScrollWheelValue - previousWheel) / WheelNotch : 0;
+        previousWheel = mouse.ScrollWheelValue;
         raw.Typed = typed.ToString();
         typed.Clear();
     }

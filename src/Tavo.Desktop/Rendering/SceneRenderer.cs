@@ -31,11 +31,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly TextTextureCache texts;
     private readonly List<List<GameObject>> siblingBuffers = [];
+    private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
+    private readonly ILogSink log;
     private readonly Texture2D card;
     private readonly Texture2D pixel;
 
-    public SceneRenderer(GraphicsDevice device, TextureCache textures, TextTextureCache texts)
+    public SceneRenderer(GraphicsDevice device, TextureCache textures, TextTextureCache texts, ILogSink log)
     {
+        this.log = log;
         this.device = device;
         this.textures = textures;
         this.texts = texts;
@@ -71,13 +74,22 @@ public sealed class SceneRenderer : IDisposable
             if (o.GetComponent<Button>() is { Enabled: true } button)
                 own = !button.Interactable ? Shade.Disabled : button.IsPressed ? Shade.Pressed : shade;
 
-            if (o.GetComponent<SpriteRenderer>() is { Enabled: true, Visible: true } renderer)
+            try
             {
-                if (renderer.Sprite is { Length: > 0 } sprite) DrawSprite(o, renderer, sprite, fit, own);
-                else if (renderer.Size != NumericsVector2.Zero) DrawCard(o, renderer, fit, own);
+                if (o.GetComponent<SpriteRenderer>() is { Enabled: true, Visible: true } renderer)
+                {
+                    if (renderer.Sprite is { Length: > 0 } sprite) DrawSprite(o, renderer, sprite, fit, own);
+                    else if (renderer.Size != NumericsVector2.Zero) DrawCard(o, renderer, fit, own);
+                }
+                if (o.GetComponent<Label>() is { Enabled: true, Visible: true } label && !string.IsNullOrEmpty(label.Text))
+                    DrawLabel(o, label, fit, own);
             }
-            if (o.GetComponent<Label>() is { Enabled: true } label && !string.IsNullOrEmpty(label.Text))
-                DrawLabel(o, label, fit, own);
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One object that cannot be drawn must not take the frame, or the game, with it.
+                if (reportedFailures.Add($"{o.Name}: {e.Message}"))
+                    log.Write(LogLevel.Error, $"Drawing: {o.Name} cannot be drawn: {e}");
+            }
 
             DrawLevel(o.Children, fit, own, depth + 1);
         }
@@ -110,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
         var effects = SpriteEffects.None;
         // A negative scale mirrors, as FlipX does; both together cancel out.
         if (renderer.FlipX ^ (widthPx < 0)) effects |= SpriteEffects.FlipHorizontally;
-        if (heightPx < 0) effects |= SpriteEffects.FlipVertically;
+        if (renderer.FlipY ^ (heightPx < 0)) effects |= SpriteEffects.FlipVertically;
 
         var pivot = renderer.Pivot;
         float pivotX = (effects & SpriteEffects.FlipHorizontally) != 0 ? 1 - pivot.X : pivot.X;
