@@ -11,7 +11,7 @@ public static class PickupArt
 
     public static SKBitmap Gem() => Gfx.Render(56, 56, c =>
     {
-        const float cx = 28f, top = 12f, girdle = 22f, bottom = 50f, half = 21f, table = 10f;
+        const float cx = 28f, top = 11f, girdle = 21.5f, bottom = 51f, half = 22.5f, table = 11f;
         using (var halo = Gfx.Blurred(new SKColor(0x7A, 0xE8, 0xFF, 0x70), 6f))
         {
             c.DrawCircle(cx, 29f, 17f, halo);

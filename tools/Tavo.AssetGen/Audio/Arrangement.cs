@@ -115,7 +115,7 @@ public static class Melody
     public static List<MelodyNote> Phrase(Rng rng, int tonic, int[] scale, IReadOnlyList<int[]> chords, IReadOnlyList<string> rhythm, int low, int high, int startBar, bool resolve)
     {
         var notes = new List<MelodyNote>();
-        int prev = (low + high) / 2;
+        int prev = (low + high) / 2, before = int.MinValue;
         int bars = rhythm.Count;
         int total = rhythm.Sum(r => r.Count(ch => ch == 'x'));
         int index = 0;
@@ -153,7 +153,8 @@ public static class Melody
                     double w = Math.Exp(-leap / 2.6) * Math.Exp(-Math.Abs(m - target) / 5.0);
                     if (leap == 0)
                     {
-                        w *= 0.45;
+                        // One repeat is a figure; three in a row is a drone.
+                        w *= m == before ? 0.04 : 0.35;
                     }
 
                     if (leap > 7)
@@ -187,6 +188,7 @@ public static class Melody
                 }
 
                 notes.Add(new MelodyNote(startBar + b, s, len, chosen));
+                before = prev;
                 prev = chosen;
                 index++;
             }
