@@ -273,8 +273,11 @@ public sealed class GameObject
         return list;
     }
 
-    /// <summary>This object's or a descendant's component, depth first; inactive objects only when asked.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    /// <summary>
+    /// This object's or a descendant's component, depth first. Hidden objects are searched too unless
+    /// <paramref name="includeInactive"/> is false (templates and closed panels are usually inactive).
+    /// </summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
         {
@@ -299,7 +302,8 @@ public sealed class GameObject
         return null;
     }
 
-    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    /// <summary>Components on this object and all descendants, depth first; hidden ones unless told otherwise.</summary>
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
     {
         var list = new List<T>();
         CollectInChildren(list, includeInactive);

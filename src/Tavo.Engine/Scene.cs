@@ -32,6 +32,7 @@ public sealed class Scene
     private readonly Dictionary<string, List<GameObject>> tagIndex = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Hooks> hookCache = [];
     private readonly Cloner cloner = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private readonly List<GameObject> activityChanges = [];
     private readonly float maxDeltaTime;
     private int nextId = 1;
@@ -57,6 +58,7 @@ public sealed class Scene
         Time = new EngineTime { fixedDeltaTime = options.FixedDeltaTime };
         Input = new InputState();
         Physics = new PhysicsWorld(this);
+        MainThread = new MainThreadContext(this);
     }
 
     public int ScreenWidth { get; }
@@ -80,6 +82,12 @@ public sealed class Scene
     public IDeviceClock DeviceClock { get; }
 
     public AnimationLibrary Animations { get; set; } = new();
+
+    /// <summary>
+    /// Runs posted work on the game loop: continuations awaited under it resume at the start of the
+    /// next frame, on the thread that steps the scene.
+    /// </summary>
+    public SynchronizationContext MainThread { get; }
 
     /// <summary>Objects without a parent, in creation order.</summary>
     public IReadOnlyList<GameObject> RootObjects => roots;
@@ -264,6 +272,16 @@ public sealed class Scene
         CollectDrawOrder(roots, into, 0);
     }
 
+    /// <summary>
+    /// Queues work from any thread (a web request's completion, a stream event) to run on the game
+    /// loop at the start of the next frame, before any behaviour sees the frame.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
+
     // ---------- services ----------
 
     public void Register<T>(T instance) where T : class
@@ -334,6 +352,7 @@ public sealed class Scene
             Time.Advance(dt);
             Time.deltaTime = dt;
             Time.frameCount++;
+            RunPosted();
             RunPendingStarts();
 
             float fixedDt = Time.fixedDeltaTime;
@@ -822,6 +841,23 @@ public sealed class Scene
         }
     }
 
+    private void RunPosted()
+    {
+        // Only what was queued before the frame began; work posted meanwhile waits for the next one.
+        int count = posted.Count;
+        for (int i = 0; i < count && posted.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Fail("Posted work", e);
+            }
+        }
+    }
+
     private void FixedStep(float fixedDt)
     {
         Time.deltaTime = fixedDt;
@@ -1186,5 +1222,19 @@ public sealed class Scene
         {
             return "?";
         }
+    }
+
+    private sealed class MainThreadContext : SynchronizationContext
+    {
+        private readonly Scene scene;
+
+        public MainThreadContext(Scene scene) => this.scene = scene;
+
+        public override void Post(SendOrPostCallback d, object? state) => scene.Post(() => d(state));
+
+        public override void Send(SendOrPostCallback d, object? state) =>
+            throw new NotSupportedException("The game loop takes posted work only; it cannot block for it.");
+
+        public override SynchronizationContext CreateCopy() => this;
     }
 }

@@ -98,6 +98,25 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public async Task Work_posted_from_another_thread_runs_on_the_next_frame_before_behaviours()
+    {
+        var (scene, host, log) = TestScenes.Create();
+        var r = scene.CreateObject("a").AddComponent<Recorder>();
+        host.RunFrames(1);
+
+        await Task.Run(() =>
+        {
+            scene.Post(() => r.Journal.Add("posted"));
+            scene.Post(() => throw new InvalidOperationException("posted broke"));
+        });
+        Assert.DoesNotContain("posted", r.Journal);
+        host.RunFrames(1);
+
+        Assert.Equal(["posted", "a.FixedUpdate", "a.Update@2"], r.Journal.Skip(5).Take(3));
+        Assert.Contains(log.Lines, l => l.Contains("posted broke"));
+    }
+
+    [Fact]
     public void Focus_changes_reach_every_active_behaviour()
     {
         var (scene, host, _) = TestScenes.Create();

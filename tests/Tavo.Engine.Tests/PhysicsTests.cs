@@ -191,6 +191,24 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_resting_contact_stays_each_step_and_exits_when_the_floor_is_destroyed()
+    {
+        var (scene, host, _) = TestScenes.Create();
+        var floor = TestScenes.Box(scene, "floor", new Vector2(360, 100), new Vector2(600, 20), null, "Platform");
+        var ball = TestScenes.Ball(scene, "ball", new Vector2(360, 135), 20);
+        var stay = ball.AddComponent<StayCounter>();
+
+        host.RunFrames(30);
+        int resting = stay.Stays;
+        Assert.InRange(resting, 20, 26);
+
+        scene.Destroy(floor);
+        host.RunFrames(30);
+        Assert.Equal(1, stay.Exits);
+        Assert.InRange(stay.Stays - resting, 0, 1);
+    }
+
+    [Fact]
     public void Triggers_report_overlaps_without_blocking()
     {
         var (scene, host, _) = TestScenes.Create();
@@ -253,6 +271,16 @@ public sealed class PhysicsTests
         host.RunFrames(60);
 
         Assert.InRange(ball.Position.Y, 125, 135);
+    }
+
+    private sealed class StayCounter : Behaviour
+    {
+        public int Stays;
+        public int Exits;
+
+        protected internal override void OnCollisionStay2D(Collision2D collision) => Stays++;
+
+        protected internal override void OnCollisionExit2D(Collision2D collision) => Exits++;
     }
 
     private sealed class Pusher : Behaviour

@@ -463,6 +463,15 @@ public sealed class PhysicsWorld
         for (int i = 0, n = touching.Count; i < n && i < touching.Count; i++)
         {
             var pair = touching[i];
+            if (!pair.A.IsLive || !pair.B.IsLive || pair.Contact.FixtureA?.Tag != pair.A || pair.Contact.FixtureB?.Tag != pair.B)
+            {
+                // The solver recycles contacts; a pair whose fixtures went away without an end is dropped.
+                touching.RemoveAt(i);
+                i--;
+                n--;
+                continue;
+            }
+
             if (!pair.Seen)
             {
                 touching[i] = pair with { Seen = true };
