@@ -31,8 +31,20 @@ public sealed class IdleBot : IBot
 public sealed class AutoBot : IBot
 {
     // Fractions of the screen height that bound where the bot likes to ride.
-    private const float HighestRide = 0.56f;
-    private const float LowestTarget = 0.13f;
+    private const float HighestRide = 0.5f;
+    private const float LowestTarget = 0.12f;
+    private const float LowFall = 0.3f;
+    private const float CharacterRadius = 50f;
+    private const float RideGap = 70f;
+    private const float EdgeClearance = 14f;
+    private const float DepthWeight = 0.35f;
+    private const float BreakPenalty = 160f;
+    private const float SpikePenalty = 260f;
+    private const float SpikeNearY = 120f;
+    private const float SpikeLead = 0.35f;
+    private const float UrgentRide = 0.66f;
+    private const float HighLook = 0.25f;
+    private const float ThreatPenalty = 600f;
     private const float PlatformHalfWidth = 86f;
     private const float DeadBand = 6f;
     private const float SpikeLookBelow = 330f;
@@ -42,6 +54,9 @@ public sealed class AutoBot : IBot
 
     private bool pressing;
     private bool pressedLeft;
+    private GameObject? leavingFrom;
+    private GameObject? fleeFrom;
+    private bool fleeRight;
 
     public void step(HeadlessHost host)
     {
@@ -60,65 +75,67 @@ public sealed class AutoBot : IBot
         steer(host, scene, player, target);
     }
 
-    private static float chooseTarget(Scene scene, PlayerPhysics player)
+    private float chooseTarget(Scene scene, PlayerPhysics player)
     {
         var w = scene.ScreenWidth;
         var h = scene.ScreenHeight;
         var s = h / 1280f;
         var me = player.rb!.Position;
-        var radius = 50f * h / 1700f;
+        var radius = CharacterRadius * h / 1700f;
         var halfWidth = PlatformHalfWidth * s;
 
         GameObject? riding = null;
-        GameObject? best = null;
-        var bestScore = float.MaxValue;
+        var candidates = new List<GameObject>();
         foreach (var o in scene.FindAllWithTag(Tags.Platform))
         {
-            var p = o.GetComponent<PlatformPhysics>();
-            if (p is null || o.IsDestroyed || p.isSpike || !o.ActiveInHierarchy)
+            if (o.IsDestroyed || o.GetComponent<PlatformPhysics>() is not { isSpike: false })
             {
                 continue;
             }
 
             var pos = o.Position;
             var below = me.Y - pos.Y;
-            if (below > 0 && below < radius + 90f * s && MathF.Abs(pos.X - me.X) < halfWidth + radius * 0.5f)
+            if (below > 0 && below < radius + RideGap * s && MathF.Abs(pos.X - me.X) < halfWidth + radius)
             {
                 riding = o;
+                continue;
+            }
+
+            var breaking = o.GetComponent<BreakablePlatformPhysics>() is { breaking: true };
+            var lowest = me.Y < LowFall * h ? 0f : LowestTarget * h;
+            if (!breaking && below > radius && pos.Y >= lowest && pos.Y <= HighestRide * h)
+            {
+                candidates.Add(o);
             }
         }
 
-        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        var leaving = riding is not null
+            && (riding.Position.Y > HighestRide * h || riding.GetComponent<BreakablePlatformPhysics>() is { breaking: true });
+        if (riding is not null && !leaving)
         {
-            var p = o.GetComponent<PlatformPhysics>();
-            if (p is null || o.IsDestroyed || p.isSpike || !o.ActiveInHierarchy)
-            {
-                continue;
-            }
+            return clampFromBlades(scene, riding.Position.X, me);
+        }
 
+        GameObject? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var o in candidates)
+        {
             var pos = o.Position;
-            if (o.GetComponent<BreakablePlatformPhysics>() is { breaking: true })
-            {
-                continue;
-            }
 
-            var tooHigh = pos.Y > HighestRide * h;
-            if (o == riding && !tooHigh)
+            // Prefer the nearest platform below, plain over breakable, away from spike platforms.
+            var score = MathF.Abs(pos.X - me.X) + (me.Y - pos.Y) * DepthWeight;
+            if (pathThreat(scene, me, pos.X, pos.Y))
             {
-                return clampFromBlades(scene, pos.X, me);
+                score += ThreatPenalty * s;
             }
-
-            if (tooHigh || pos.Y < LowestTarget * h && me.Y > 0.3f * h || pos.Y > me.Y)
-            {
-                continue;
-            }
-
-            // Prefer the nearest reachable platform below, plain over breakable, higher over lower.
-            var dx = MathF.Abs(pos.X - me.X);
-            var score = dx + (me.Y - pos.Y) * 0.35f;
             if (o.GetComponent<BreakablePlatformPhysics>() is not null)
             {
-                score += 160f * s;
+                score += BreakPenalty * s;
+            }
+
+            if (spikeNear(scene, pos, s))
+            {
+                score += SpikePenalty * s;
             }
 
             if (score < bestScore)
@@ -128,19 +145,127 @@ public sealed class AutoBot : IBot
             }
         }
 
-        if (best is not null)
+        var targetX = best?.Position.X ?? w / 2f;
+        if (leaving && best is not null && riding!.Position.Y < UrgentRide * h
+            && riding.GetComponent<BreakablePlatformPhysics>() is not { breaking: true }
+            && pathThreat(scene, me, best.Position.X, best.Position.Y))
         {
-            return clampFromBlades(scene, best.Position.X, me);
+            // A spike platform would cross the fall; wait on this platform while there is time.
+            return clampFromBlades(scene, riding.Position.X, me);
         }
 
-        if (riding is not null)
+        if (leaving)
         {
-            // Nothing better below: leave the platform over whichever edge is nearer the middle.
-            var away = riding.Position.X < w / 2f ? riding.Position.X + halfWidth + radius * 2 : riding.Position.X - halfWidth - radius * 2;
-            return clampFromBlades(scene, away, me);
+            leavingFrom = riding;
+        }
+        else if (leavingFrom is null && highPlatformBelow(scene, me, radius, halfWidth) is { } high)
+        {
+            // Landing this high would only carry the character into the top spikes.
+            leavingFrom = high;
         }
 
-        return clampFromBlades(scene, me.X, me);
+        if (leavingFrom is { IsDestroyed: false } from && me.Y > from.Position.Y - radius)
+        {
+            // Still beside or above the platform being left: get clear of its edge first.
+            var clear = halfWidth + radius + EdgeClearance * s;
+            var rx = from.Position.X;
+            if (MathF.Abs(targetX - rx) < clear)
+            {
+                var goRight = best is not null && MathF.Abs(best.Position.X - rx) > 1f ? best.Position.X > rx : me.X >= rx;
+                if (goRight && rx + clear > w - radius)
+                {
+                    goRight = false;
+                }
+                else if (!goRight && rx - clear < radius)
+                {
+                    goRight = true;
+                }
+
+                targetX = goRight ? rx + clear : rx - clear;
+            }
+        }
+        else
+        {
+            leavingFrom = null;
+        }
+
+        return clampFromBlades(scene, targetX, me);
+    }
+
+    private static GameObject? highPlatformBelow(Scene scene, Vector2 me, float radius, float halfWidth)
+    {
+        var h = scene.ScreenHeight;
+        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        {
+            var pos = o.Position;
+            if (!o.IsDestroyed && pos.Y > HighestRide * h && pos.Y < me.Y && me.Y - pos.Y < HighLook * h
+                && MathF.Abs(pos.X - me.X) < halfWidth + radius)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether a sliding spike platform would be under the character as it falls toward a target.</summary>
+    private static bool pathThreat(Scene scene, Vector2 me, float targetX, float targetY)
+    {
+        var w = scene.ScreenWidth;
+        var h = scene.ScreenHeight;
+        var s = h / 1280f;
+        var gravity = 9.81f * h / 9f;
+        var speed = h / 2.4f;
+        var halfWidth = PlatformHalfWidth * s;
+        var keepOff = halfWidth + CharacterRadius * h / 1700f + SpikeMargin * s;
+        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        {
+            if (o.IsDestroyed || o.GetComponent<SpikePhysics>() is not { rb: { } body })
+            {
+                continue;
+            }
+
+            var pos = o.Position;
+            if (pos.Y >= me.Y || pos.Y < targetY - SpikeMargin * s)
+            {
+                continue;
+            }
+
+            var t = MathF.Sqrt(2f * (me.Y - pos.Y) / gravity);
+            var spikeX = bounce(pos.X + body.Velocity.X * t, halfWidth, w - halfWidth);
+            var step = Math.Clamp(targetX - me.X, -speed * t, speed * t);
+            if (MathF.Abs(me.X + step - spikeX) < keepOff)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A position carried past a wall comes back off it, as a spike platform reverses.</summary>
+    private static float bounce(float x, float min, float max)
+    {
+        if (x < min)
+        {
+            return Math.Min(max, 2 * min - x);
+        }
+
+        return x > max ? Math.Max(min, 2 * max - x) : x;
+    }
+
+    private static bool spikeNear(Scene scene, Vector2 at, float s)
+    {
+        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        {
+            if (o.GetComponent<PlatformPhysics>() is { isSpike: true } && !o.IsDestroyed
+                && MathF.Abs(o.Position.Y - at.Y) < SpikeNearY * s)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static float clampFromBlades(Scene scene, float x, Vector2 me)
@@ -179,11 +304,26 @@ public sealed class AutoBot : IBot
     {
         var me = player.rb!.Position;
         var s = scene.ScreenHeight / 1280f;
-        var avoid = spikeBelow(scene, me, s);
-        if (avoid is { } away)
+        if (spikeBelow(scene, me, s) is var (spike, ahead, reach))
         {
-            press(host, scene, left: away < me.X);
-            return;
+            var w = scene.ScreenWidth;
+            var radius = CharacterRadius * scene.ScreenHeight / 1700f;
+            if (fleeFrom != spike)
+            {
+                // Pick a side once and keep it; switching sides mid-fall is how the teeth get you.
+                var left = ahead - reach;
+                var right = ahead + reach;
+                var leftOk = left > radius;
+                var rightOk = right < w - radius;
+                fleeRight = rightOk && (!leftOk || MathF.Abs(right - me.X) < MathF.Abs(left - me.X));
+                fleeFrom = spike;
+            }
+
+            targetX = Math.Clamp(fleeRight ? ahead + reach : ahead - reach, radius, w - radius);
+        }
+        else
+        {
+            fleeFrom = null;
         }
 
         var dx = targetX - me.X;
@@ -196,10 +336,9 @@ public sealed class AutoBot : IBot
         press(host, scene, left: dx < 0);
     }
 
-    /// <summary>When a spike platform lies under the character, the x to flee toward.</summary>
-    private static float? spikeBelow(Scene scene, Vector2 me, float s)
+    /// <summary>A spike platform under the character that it could land on, where it will be, and how far to keep off.</summary>
+    private static (GameObject spike, float ahead, float reach)? spikeBelow(Scene scene, Vector2 me, float s)
     {
-        var w = scene.ScreenWidth;
         foreach (var o in scene.FindAllWithTag(Tags.Platform))
         {
             if (o.GetComponent<PlatformPhysics>() is not { isSpike: true } || o.IsDestroyed)
@@ -215,14 +354,13 @@ public sealed class AutoBot : IBot
             }
 
             var reach = PlatformHalfWidth * s + SpikeMargin * s + 40f * s;
-            if (MathF.Abs(pos.X - me.X) > reach)
+            var ahead = pos.X + (o.GetComponent<SpikePhysics>()?.rb?.Velocity.X ?? 0) * SpikeLead;
+            if (MathF.Abs(pos.X - me.X) > reach && MathF.Abs(ahead - me.X) > reach)
             {
                 continue;
             }
 
-            var leftRoom = pos.X - reach;
-            var rightRoom = w - (pos.X + reach);
-            return leftRoom > rightRoom ? pos.X - reach - 10f : pos.X + reach + 10f;
+            return (o, ahead, reach);
         }
 
         return null;
@@ -255,7 +393,7 @@ public sealed class AutoBot : IBot
 }
 
 /// <summary>Taps the screen's buttons for a bot: start a run, dismiss the hint, restart after the end.</summary>
-internal sealed class RunDriver(HeadlessHost host)
+public sealed class RunDriver(HeadlessHost host)
 {
     private readonly Queue<Action> script = new();
 
