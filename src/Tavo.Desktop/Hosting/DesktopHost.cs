@@ -42,12 +42,21 @@ public static class DesktopHost
         };
 
         log.Write(LogLevel.Info, $"Tavo starting: assets {assets.Root}, preferences {preferences.FilePath}, log {logFile.Path}, backend {backend.Description}");
-        using (window = new WindowGame(new WindowStart(options, width, height, seed, assets, log,
-                   sceneOptions => GameBootstrap.CreateScene(platform, sceneOptions))))
+        try
         {
-            window.Run();
-            if (window.FailureMessage is { } failure) Console.Error.WriteLine(failure);
-            return window.ExitCode;
+            using (window = new WindowGame(new WindowStart(options, width, height, seed, assets, log,
+                       sceneOptions => GameBootstrap.CreateScene(platform, sceneOptions))))
+            {
+                window.Run();
+                if (window.FailureMessage is { } failure) Console.Error.WriteLine(failure);
+                return window.ExitCode;
+            }
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException)
+        {
+            Console.Error.WriteLine($"Tavo cannot open its window: {e.Message} (is there a display? the headless run needs none: --headless)");
+            log.Write(LogLevel.Error, $"Window: cannot open: {e}");
+            return ExitCodes.Failed;
         }
     }
 

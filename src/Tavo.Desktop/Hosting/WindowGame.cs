@@ -109,7 +109,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
         }
         catch (MissingAssetException e)
         {
-            Fail(3, $"Tavo cannot start: {e.Message}");
+            Fail(ExitCodes.MissingAsset, $"Tavo cannot start. {e.Message}");
         }
     }
 
@@ -129,7 +129,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
         {
             // The first frame ran every Start(): check what they asked for too.
             try { AssetCheck.Preload(scene, textures!, audio!); }
-            catch (MissingAssetException e) { Fail(3, $"Tavo cannot start: {e.Message}"); }
+            catch (MissingAssetException e) { Fail(ExitCodes.MissingAsset, $"Tavo cannot start. {e.Message}"); }
         }
         updateTicks = Stopwatch.GetTimestamp() - begin;
         base.Update(gameTime);
@@ -146,10 +146,17 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
         if (scene is null || renderer is null) { GraphicsDevice.Clear(SceneRenderer.BarColor); return; }
         renderer.Draw(scene, fit);
 
-        if (start.Options.ScreenshotPath is { } path && frames >= start.Options.Frames)
+        if (start.Options.ScreenshotPath is { } path && frames >= start.Options.Frames && ExitCode == 0)
         {
-            Screenshot.Save(GraphicsDevice, path);
-            start.Log.Write(LogLevel.Info, $"Window: saved a screenshot of frame {frames} to {path}");
+            try
+            {
+                Screenshot.Save(GraphicsDevice, path);
+                start.Log.Write(LogLevel.Info, $"Window: saved a screenshot of frame {frames} to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Fail(ExitCodes.Failed, $"Tavo could not save the screenshot {path}: {e.Message}");
+            }
         }
         base.Draw(gameTime);
     }
