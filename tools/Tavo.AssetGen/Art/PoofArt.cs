@@ -55,20 +55,29 @@ public static class PoofArt
 
     private static void Puff(SKCanvas c, float x, float y, float r, float age)
     {
-        // Lit from above: white crown, lavender-grey belly; older smoke is greyer.
+        // A cloud is a clump of round lobes under one light: white crown, lavender-grey belly,
+        // greyer as the smoke ages.
+        (float Dx, float Dy, float R)[] lobes = [(0f, 0f, 1f), (-0.55f, -0.3f, 0.62f), (0.5f, -0.38f, 0.58f), (0.1f, -0.62f, 0.5f)];
+        using var cloud = new SKPath();
+        foreach (var (dx, dy, lr) in lobes)
+        {
+            cloud.AddCircle(x + dx * r, y + dy * r, lr * r);
+        }
+
+        using SKPath outline = cloud.Simplify() ?? cloud;
         SKColor top = Gfx.Mix(SKColors.White, new SKColor(0xD8, 0xD4, 0xE4), age);
         SKColor belly = Gfx.Mix(new SKColor(0xB8, 0xB0, 0xCC), new SKColor(0x8A, 0x84, 0xA0), age);
-        using (var rim = Gfx.Fill(Gfx.A(new SKColor(0x5A, 0x4E, 0x78), 0.3f)))
+        using (var rim = Gfx.Stroke(Gfx.A(new SKColor(0x5A, 0x4E, 0x78), 0.45f), 1.6f))
         {
-            c.DrawCircle(x, y + 1f, r + 1.4f, rim);
+            c.DrawPath(outline, rim);
         }
 
-        using (var body = Gfx.Radial(new SKPoint(x - r * 0.3f, y - r * 0.45f), r * 1.5f, [top, Gfx.Mix(top, belly, 0.5f), belly], [0f, 0.5f, 1f]))
+        using (var body = Gfx.Linear(new SKPoint(x, y - r * 1.1f), new SKPoint(x, y + r), [top, Gfx.Mix(top, belly, 0.45f), belly], [0f, 0.45f, 1f]))
         {
-            c.DrawCircle(x, y, r, body);
+            c.DrawPath(outline, body);
         }
 
-        using var hi = Gfx.Blurred(Gfx.A(SKColors.White, 0.8f * (1f - age)), r * 0.15f);
-        c.DrawOval(x - r * 0.32f, y - r * 0.42f, r * 0.38f, r * 0.24f, hi);
+        using var hi = Gfx.Blurred(Gfx.A(SKColors.White, 0.75f * (1f - age)), r * 0.15f);
+        c.DrawOval(x - r * 0.3f, y - r * 0.55f, r * 0.42f, r * 0.22f, hi);
     }
 }
