@@ -1,1 +1,392 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+using Tavo.Client.Database;
+using Tavo.LoadTest;
+using Tavo.Server;
+using Tavo.Server.Database.Storage;
+
+var scenario = "all";
+var seconds = 10;
+Uri? url = null;
+for (var i = 0; i < args.Length - 1; i++)
+{
+    switch (args[i])
+    {
+        case "--scenario":
+            scenario = args[++i];
+            break;
+        case "--seconds":
+            seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--url":
+            url = new Uri(args[++i].TrimEnd('/') + "/");
+            break;
+    }
+}
+string[] all = ["write", "leaderboardPost", "listenerFanout", "sqliteRaw"];
+var chosen = scenario == "all" ? all : [scenario];
+if (chosen.Any(c => !all.Contains(c)))
+{
+    Console.Error.WriteLine($"Unknown scenario {scenario}; use one of {string.Join(", ", all)} or all");
+    return 2;
+}
+var duration = TimeSpan.FromSeconds(seconds);
+foreach (var name in chosen)
+{
+    var result = name switch
+    {
+        "write" => await Scenarios.WriteAsync(url, duration),
+        "leaderboardPost" => await Scenarios.LeaderboardPostAsync(url, duration),
+        "listenerFanout" => await Scenarios.ListenerFanoutAsync(url, duration),
+        _ => Scenarios.SqliteRaw(duration),
+    };
+    Console.WriteLine(result.ToJsonString());
+}
 return 0;
+
+namespace Tavo.LoadTest
+{
+    internal static class Scenarios
+    {
+        private const int Writers = 128;
+        private const int Posters = 64;
+        private const int Listeners = 10_000;
+        private const int ListenerConnections = 20;
+        private static readonly TimeSpan FanoutInterval = TimeSpan.FromMilliseconds(100);
+
+        /// <summary>The server under load: the given address, or one of our own in a fresh folder.</summary>
+        private sealed class Target : IAsyncDisposable
+        {
+            private readonly WebApplication? app;
+            private readonly string? folder;
+
+            private Target(Uri http1, Uri http2, WebApplication? app, string? folder)
+            {
+                Http1 = http1;
+                Http2 = http2;
+                this.app = app;
+                this.folder = folder;
+            }
+
+            public Uri Http1 { get; }
+
+            /// <summary>An endpoint that speaks HTTP/2 without TLS, for many streams over few connections.</summary>
+            public Uri Http2 { get; }
+
+            public static async Task<Target> StartAsync(Uri? url)
+            {
+                if (url is not null)
+                {
+                    return new Target(url, url, null, null);
+                }
+                var folder = Directory.CreateTempSubdirectory("tavo-load-").FullName;
+                int port1 = FreePort(), port2 = FreePort();
+                var app = TavoServerApp.Build([], builder =>
+                {
+                    builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                    {
+                        ["Database:DataFolder"] = folder,
+                        ["Logging:LogLevel:Default"] = "Warning",
+                        ["Kestrel:Endpoints:Http1:Url"] = $"http://127.0.0.1:{port1}",
+                        ["Kestrel:Endpoints:Http1:Protocols"] = "Http1",
+                        ["Kestrel:Endpoints:Http2:Url"] = $"http://127.0.0.1:{port2}",
+                        ["Kestrel:Endpoints:Http2:Protocols"] = "Http2",
+                        ["Kestrel:Limits:Http2:MaxStreamsPerConnection"] = "1000",
+                        ["Kestrel:Limits:MaxConcurrentConnections"] = "",
+                    });
+                    LoadTestAuthentication.AddTo(builder.Services);
+                });
+                await app.StartAsync();
+                return new Target(new Uri($"http://127.0.0.1:{port1}/"), new Uri($"http://127.0.0.1:{port2}/"), app, folder);
+            }
+
+            private static int FreePort()
+            {
+                using var socket = new TcpListener(IPAddress.Loopback, 0);
+                socket.Start();
+                return ((IPEndPoint)socket.LocalEndpoint).Port;
+            }
+
+            public HttpClient Client(bool http2 = false)
+            {
+                var handler = new SocketsHttpHandler { EnableMultipleHttp2Connections = true, MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+                var client = new HttpClient(handler) { BaseAddress = http2 ? Http2 : Http1, Timeout = Timeout.InfiniteTimeSpan };
+                if (http2)
+                {
+                    client.DefaultRequestVersion = HttpVersion.Version20;
+                    client.DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact;
+                }
+                return client;
+            }
+
+            public static DatabaseClient Database(HttpClient http, string uid) =>
+                new(http, _ => ValueTask.FromResult<string?>(LoadTestAuthentication.TokenFor(uid)));
+
+            public async ValueTask DisposeAsync()
+            {
+                if (app is not null)
+                {
+                    await app.StopAsync();
+                    await app.DisposeAsync();
+                }
+                if (folder is not null)
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+        }
+
+        private static JsonObject Report(string scenario, long ops, TimeSpan elapsed, List<double> latencies, long errors, long lostUpdates)
+        {
+            latencies.Sort();
+            double Percentile(double p) => latencies.Count == 0 ? 0 : latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
+            return new JsonObject
+            {
+                ["scenario"] = scenario,
+                ["ops"] = ops,
+                ["opsPerSecond"] = Math.Round(ops / elapsed.TotalSeconds, 1),
+                ["p50Ms"] = Math.Round(Percentile(0.50), 3),
+                ["p99Ms"] = Math.Round(Percentile(0.99), 3),
+                ["errors"] = errors,
+                ["lostUpdates"] = lostUpdates,
+            };
+        }
+
+        /// <summary>Profile-sized first writes of distinct players, each creating its own record.</summary>
+        public static async Task<JsonObject> WriteAsync(Uri? url, TimeSpan duration)
+        {
+            await using var target = await Target.StartAsync(url);
+            using var http = target.Client();
+            var run = Guid.NewGuid().ToString("N")[..8];
+            long next = 0, errors = 0;
+            var latencies = new ConcurrentBag<List<double>>();
+            var stopwatch = Stopwatch.StartNew();
+            var acknowledged = new ConcurrentBag<string>();
+            var workers = Enumerable.Range(0, Writers).Select(async _ =>
+            {
+                var mine = new List<double>();
+                latencies.Add(mine);
+                while (stopwatch.Elapsed < duration)
+                {
+                    var uid = $"w{run}_{Interlocked.Increment(ref next)}";
+                    var profile = new JsonObject
+                    {
+                        ["name"] = "player " + uid,
+                        ["id"] = uid,
+                        ["refID"] = "",
+                        ["referredBy"] = "",
+                        ["email"] = uid + "@example.com",
+                        ["photoUrl"] = "https://example.com/photos/" + uid + ".png",
+                        ["score"] = 1234,
+                        ["gems"] = 0,
+                        ["cash"] = 5.0,
+                        ["games"] = 0,
+                    };
+                    using var request = new HttpRequestMessage(HttpMethod.Put, "db/main/users/" + uid) { Content = new StringContent(profile.ToJsonString(), System.Text.Encoding.UTF8, "application/json") };
+                    request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", LoadTestAuthentication.TokenFor(uid));
+                    var started = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        using var response = await http.SendAsync(request);
+                        if (response.IsSuccessStatusCode)
+                        {
+                            mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                            acknowledged.Add(uid);
+                        }
+                        else
+                        {
+                            Interlocked.Increment(ref errors);
+                        }
+                    }
+                    catch (HttpRequestException)
+                    {
+                        Interlocked.Increment(ref errors);
+                    }
+                }
+            }).ToArray();
+            await Task.WhenAll(workers);
+            var elapsed = stopwatch.Elapsed;
+            // Every acknowledged write must read back.
+            long lost = 0;
+            foreach (var uid in acknowledged.Take(2000))
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, "db/main/users/" + uid + "/id");
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", LoadTestAuthentication.TokenFor(uid));
+                using var response = await http.SendAsync(request);
+                if (await response.Content.ReadAsStringAsync() != JsonSerializer.Serialize(uid))
+                {
+                    lost++;
+                }
+            }
+            return Report("write", acknowledged.Count, elapsed, latencies.SelectMany(l => l).ToList(), errors, lost);
+        }
+
+        /// <summary>64 players posting to one leaderboard through the client's transactions.</summary>
+        public static async Task<JsonObject> LeaderboardPostAsync(Uri? url, TimeSpan duration)
+        {
+            await using var target = await Target.StartAsync(url);
+            using var http = target.Client();
+            const string node = "leaderboard";
+            var best = new long[Posters];
+            long ops = 0, errors = 0;
+            var latencies = new ConcurrentBag<List<double>>();
+            var stopwatch = Stopwatch.StartNew();
+            var workers = Enumerable.Range(0, Posters).Select(async poster =>
+            {
+                var mine = new List<double>();
+                latencies.Add(mine);
+                var uid = $"p{poster}";
+                var database = Target.Database(http, uid);
+                var score = 0L;
+                while (stopwatch.Elapsed < duration)
+                {
+                    score += 1 + Random.Shared.Next(10);
+                    var post = new BoundedListPost("player" + poster, uid, score);
+                    var started = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        await database.Lists.Child(node).RunTransactionAsync(post.Run);
+                        mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                        best[poster] = score;
+                        Interlocked.Increment(ref ops);
+                    }
+                    catch (DatabaseException)
+                    {
+                        Interlocked.Increment(ref errors);
+                    }
+                }
+            }).ToArray();
+            await Task.WhenAll(workers);
+            var elapsed = stopwatch.Elapsed;
+            // Every poster's last committed score must be its entry on the board.
+            var board = await Target.Database(http, "p0").Lists.Child(node).GetValueAsync();
+            var onBoard = board.Children.ToDictionary(e => e.Child("id").Text ?? "", e => long.Parse(e.Child("score").Text ?? "0", CultureInfo.InvariantCulture));
+            var lost = Enumerable.Range(0, Posters).Count(p => best[p] > 0 && (!onBoard.TryGetValue($"p{p}", out var s) || s != best[p]));
+            return Report("leaderboardPost", ops, elapsed, latencies.SelectMany(l => l).ToList(), errors, lost);
+        }
+
+        /// <summary>10,000 listeners on one path and one writer: how long a change takes to reach each listener.</summary>
+        public static async Task<JsonObject> ListenerFanoutAsync(Uri? url, TimeSpan duration)
+        {
+            await using var target = await Target.StartAsync(url);
+            var connections = Enumerable.Range(0, ListenerConnections).Select(_ => target.Client(http2: url is null)).ToArray();
+            var path = "competitors/fanout_" + Guid.NewGuid().ToString("N")[..8] + "/bids";
+            var latencies = new ConcurrentQueue<double>();
+            var clock = Stopwatch.StartNew();
+            long deliveries = 0, errors = 0, initial = 0;
+            var sentAt = new ConcurrentDictionary<long, double>();
+            var clients = new List<DatabaseClient>();
+            for (var i = 0; i < Listeners; i++)
+            {
+                var client = Target.Database(connections[i % connections.Length], $"l{i}");
+                clients.Add(client);
+                client.Lists.Child(path).ValueChanged += (_, e) =>
+                {
+                    if (e.DatabaseError is not null)
+                    {
+                        Interlocked.Increment(ref errors);
+                        return;
+                    }
+                    var count = e.Snapshot?.Child("0/count").Text;
+                    if (count is null)
+                    {
+                        Interlocked.Increment(ref initial);
+                        return;
+                    }
+                    if (sentAt.TryGetValue(long.Parse(count, CultureInfo.InvariantCulture), out var at))
+                    {
+                        latencies.Enqueue(clock.Elapsed.TotalMilliseconds - at);
+                    }
+                    Interlocked.Increment(ref deliveries);
+                };
+            }
+            // Wait until every listener has its first value, so the figures measure changes only.
+            var ready = Stopwatch.StartNew();
+            while (Interlocked.Read(ref initial) < Listeners && ready.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                await Task.Delay(50);
+            }
+            using var writerHttp = target.Client();
+            var writer = Target.Database(writerHttp, "writer");
+            var writes = 0L;
+            var stopwatch = Stopwatch.StartNew();
+            while (stopwatch.Elapsed < duration)
+            {
+                writes++;
+                // The bid counter is a node any player may change, by one step: each write raises it by one and
+                // the listeners time the step from the moment it was sent.
+                await writer.Lists.Child(path).RunTransactionAsync(data =>
+                {
+                    var count = data.Value is List<object?> { Count: > 0 } list && list[0] is IDictionary<string, object?> entry
+                        ? long.Parse((string)entry["count"]!, CultureInfo.InvariantCulture) : 0;
+                    sentAt[count + 1] = clock.Elapsed.TotalMilliseconds;
+                    data.Value = new List<object?> { new Dictionary<string, object?> { ["count"] = (count + 1).ToString(CultureInfo.InvariantCulture) } };
+                    return TransactionResult.Success(data);
+                });
+                await Task.Delay(FanoutInterval);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
+            foreach (var connection in connections)
+            {
+                connection.Dispose();
+            }
+            var missing = writes * Listeners - deliveries;
+            return Report("listenerFanout", deliveries, stopwatch.Elapsed, [.. latencies], errors + Listeners - initial, Math.Max(0, missing));
+        }
+
+        /// <summary>The baseline: single-row upserts, one transaction each, in WAL with the server's synchronous mode.</summary>
+        public static JsonObject SqliteRaw(TimeSpan duration)
+        {
+            var folder = Directory.CreateTempSubdirectory("tavo-raw-").FullName;
+            try
+            {
+                using var connection = new SqliteConnection(SqliteTreeStorage.ConnectionStringFor(folder, "raw"));
+                connection.Open();
+                using (var setup = connection.CreateCommand())
+                {
+                    setup.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={new Tavo.Server.Database.DatabaseOptions().SqliteSynchronous}; CREATE TABLE nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;";
+                    setup.ExecuteNonQuery();
+                }
+                using var upsert = connection.CreateCommand();
+                upsert.CommandText = "INSERT INTO nodes (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value";
+                var path = upsert.Parameters.Add("$p", SqliteType.Text);
+                var value = upsert.Parameters.Add("$v", SqliteType.Text);
+                upsert.Prepare();
+                var payload = JsonSerializer.Serialize(new string('x', 300));
+                var latencies = new List<double>();
+                var stopwatch = Stopwatch.StartNew();
+                long ops = 0;
+                while (stopwatch.Elapsed < duration)
+                {
+                    var started = Stopwatch.GetTimestamp();
+                    using var transaction = connection.BeginTransaction();
+                    upsert.Transaction = transaction;
+                    path.Value = "users/u" + ops;
+                    value.Value = payload;
+                    upsert.ExecuteNonQuery();
+                    transaction.Commit();
+                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    ops++;
+                }
+                return Report("sqliteRaw", ops, stopwatch.Elapsed, latencies, 0, 0);
+            }
+            finally
+            {
+                SqliteConnection.ClearAllPools();
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+}

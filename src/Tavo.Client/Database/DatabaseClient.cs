@@ -54,6 +54,28 @@ public sealed class DatabaseClient : IAsyncDisposable
 
     internal void Dispatch(Action action) => dispatcher(action);
 
+    /// <summary>Tries before a lost race is followed by a pause.</summary>
+    private const int EagerTries = 2;
+
+    /// <summary>The longest pause between tries, in milliseconds.</summary>
+    private const int LongestPauseMs = 64;
+
+    /// <summary>
+    /// After a lost race: retry at once for the first tries, then pause for a random time that grows with
+    /// each loss. Without the pauses every contender retries together and only one of them can win each
+    /// round, so under heavy contention the unlucky ones run out of tries.
+    /// </summary>
+    internal static Task BackOffAsync(int attempt, CancellationToken cancellationToken)
+    {
+        if (attempt < EagerTries)
+        {
+            return Task.CompletedTask;
+        }
+        var ceiling = Math.Min(LongestPauseMs, 1 << Math.Min(attempt - EagerTries, 6));
+        var pause = Random.Shared.NextDouble() * ceiling;
+        return Task.Delay(TimeSpan.FromMilliseconds(pause), cancellationToken);
+    }
+
     internal static string PathText(string instance, IReadOnlyList<string> path) =>
         "db/" + Uri.EscapeDataString(instance) + (path.Count == 0 ? "" : "/" + string.Join('/', path.Select(Uri.EscapeDataString)));
 

@@ -108,6 +108,7 @@ public sealed class DatabaseReference
             }
             value = current;
             etag = currentETag;
+            await DatabaseClient.BackOffAsync(attempt, cancellationToken);
         }
         throw new DatabaseException($"The transaction gave up after {DatabaseClient.MaxTransactionTries} tries");
     }

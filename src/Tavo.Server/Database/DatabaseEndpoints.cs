@@ -295,15 +295,37 @@ public static class DatabaseEndpoints
         }
         try
         {
-            return JsonNode.Parse(buffer.ToArray(), documentOptions: new JsonDocumentOptions { MaxDepth = options.MaxDepth + 1 });
+            var node = JsonNode.Parse(buffer.ToArray(), documentOptions: new JsonDocumentOptions { MaxDepth = options.MaxDepth + 1 });
+            // Duplicate keys only surface when the node is walked: walk it here, where they read as bad JSON.
+            Walk(node);
+            return node;
         }
         catch (JsonException e)
         {
             throw new TreeRequestException(StatusCodes.Status400BadRequest, "Malformed JSON: " + e.Message);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             throw new TreeRequestException(StatusCodes.Status400BadRequest, "Malformed JSON: " + e.Message);
+        }
+    }
+
+    private static void Walk(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (_, child) in obj)
+                {
+                    Walk(child);
+                }
+                break;
+            case JsonArray array:
+                foreach (var child in array)
+                {
+                    Walk(child);
+                }
+                break;
         }
     }
 

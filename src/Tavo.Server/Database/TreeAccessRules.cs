@@ -111,7 +111,7 @@ public sealed class TreeAccessRules(TreeService tree)
             if (p.Count >= 3 && p[0] == "invites" && p[2] == uid)
             {
                 var expected = TreeNode.Branch([new("id", TreeNode.LeafOf(uid))]);
-                return new WriteRule(path.Prefix(3), (_, after) => TreeNode.ContentEquals(after, expected));
+                return new WriteRule(path.Prefix(3), (_, after) => TreeNode.SameValue(after, expected));
             }
             return null;
         }
@@ -169,7 +169,7 @@ public sealed class TreeAccessRules(TreeService tree)
     /// </summary>
     private static bool IsOwnEntryPost(TreeNode? before, TreeNode? after, string uid, int bound)
     {
-        if (TreeNode.ContentEquals(before, after))
+        if (TreeNode.SameValue(before, after))
         {
             return true;
         }
@@ -191,7 +191,7 @@ public sealed class TreeAccessRules(TreeService tree)
                 own++;
                 continue;
             }
-            var match = others.FindIndex(o => TreeNode.ContentEquals(o, entry));
+            var match = others.FindIndex(o => TreeNode.SameValue(o, entry));
             if (match < 0)
             {
                 return false;
@@ -224,6 +224,6 @@ public sealed class TreeAccessRules(TreeService tree)
         }
         var next = TreeNode.Branch([new("count", TreeNode.LeafOf(count.ToString(CultureInfo.InvariantCulture)))])!;
         var expected = TreeNode.With(list, TreePath.Parse("0"), next);
-        return TreeNode.ContentEquals(after, expected);
+        return TreeNode.SameValue(after, expected);
     }
 }

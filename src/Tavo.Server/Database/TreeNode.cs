@@ -219,6 +219,8 @@ public sealed class TreeNode
         }
     }
 
+    private static bool IsNumber(string raw) => raw[0] is '-' or (>= '0' and <= '9');
+
     private static TreeRequestException TooDeep() => new(StatusCodes.Status400BadRequest, "The value is nested deeper than the depth limit");
 
     /// <summary>Adds the node's leaves to <paramref name="leaves"/> as (full path text, JSON text).</summary>
@@ -348,7 +350,15 @@ public sealed class TreeNode
         return "\"" + System.Convert.ToHexStringLower(hash[..16]) + "\"";
     }
 
-    public static bool ContentEquals(TreeNode? a, TreeNode? b)
+    /// <summary>
+    /// Equal values, counting numbers equal by value ("1.0" and "1"): a value read, turned into numbers and
+    /// written back by a client is the same value.
+    /// </summary>
+    public static bool SameValue(TreeNode? a, TreeNode? b) => Compare(a, b, numeric: true);
+
+    public static bool ContentEquals(TreeNode? a, TreeNode? b) => Compare(a, b, numeric: false);
+
+    private static bool Compare(TreeNode? a, TreeNode? b, bool numeric)
     {
         if (ReferenceEquals(a, b))
         {
@@ -360,7 +370,14 @@ public sealed class TreeNode
         }
         if (a.Raw is not null || b.Raw is not null)
         {
-            return string.Equals(a.Raw, b.Raw, StringComparison.Ordinal);
+            if (string.Equals(a.Raw, b.Raw, StringComparison.Ordinal))
+            {
+                return true;
+            }
+            return numeric && a.Raw is not null && b.Raw is not null && IsNumber(a.Raw) && IsNumber(b.Raw)
+                && double.TryParse(a.Raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                && double.TryParse(b.Raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                && x.Equals(y);
         }
         if (a.Children!.Count != b.Children!.Count)
         {
@@ -368,7 +385,7 @@ public sealed class TreeNode
         }
         foreach (var (key, child) in a.Children)
         {
-            if (!b.Children.TryGetValue(key, out var other) || !ContentEquals(child, other))
+            if (!b.Children.TryGetValue(key, out var other) || !Compare(child, other, numeric))
             {
                 return false;
             }

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Tavo.Server.Database.Storage;
 
@@ -76,30 +77,39 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
         return keys;
     }
 
+    /// <summary>
+    /// The writer's statements, prepared once and run through the native interface: the writer is the one
+    /// serial part of every write, so each statement costs a bind and a step, nothing more.
+    /// </summary>
     private sealed class Session : WriterSession
     {
         private readonly SqliteConnection connection;
-        private readonly SqliteCommand begin, commit, rollback, savepoint, release, rollbackTo;
-        private readonly SqliteCommand readExact, readRange, deleteExact, deleteRange, insert;
-        private readonly SqliteCommand indexDeleteAll, indexDelete, indexInsert;
+        private readonly sqlite3 db;
+        private readonly sqlite3_stmt begin, commit, rollback, savepoint, release, rollbackTo;
+        private readonly sqlite3_stmt readRange, readAll, deleteExact, deleteRange, deleteAll, insert;
+        private readonly sqlite3_stmt indexDeleteAll, indexDelete, indexInsert, hasDefinition, addDefinition;
 
         public Session(SqliteConnection connection)
         {
             this.connection = connection;
-            begin = Command("BEGIN IMMEDIATE");
-            commit = Command("COMMIT");
-            rollback = Command("ROLLBACK");
-            savepoint = Command("SAVEPOINT job");
-            release = Command("RELEASE job");
-            rollbackTo = Command("ROLLBACK TO job");
-            readExact = Command("SELECT path, value FROM nodes WHERE path = $p", "$p");
-            readRange = Command("SELECT path, value FROM nodes WHERE path = $p OR (path > $lo AND path < $hi)", "$p", "$lo", "$hi");
-            deleteExact = Command("DELETE FROM nodes WHERE path = $p", "$p");
-            deleteRange = Command("DELETE FROM nodes WHERE path = $p OR (path > $lo AND path < $hi)", "$p", "$lo", "$hi");
-            insert = Command("INSERT INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
-            indexDeleteAll = Command("DELETE FROM idx WHERE parent = $p AND child = $c", "$p", "$c");
-            indexDelete = Command("DELETE FROM idx WHERE parent = $p AND child = $c AND key = $k", "$p", "$c", "$k");
-            indexInsert = Command("INSERT OR REPLACE INTO idx (parent, child, value, key) VALUES ($p, $c, $v, $k)", "$p", "$c", "$v", "$k");
+            db = connection.Handle!;
+            begin = Prepare("BEGIN IMMEDIATE");
+            commit = Prepare("COMMIT");
+            rollback = Prepare("ROLLBACK");
+            savepoint = Prepare("SAVEPOINT job");
+            release = Prepare("RELEASE job");
+            rollbackTo = Prepare("ROLLBACK TO job");
+            readRange = Prepare("SELECT path, value FROM nodes WHERE path = ?1 OR (path > ?2 AND path < ?3)");
+            readAll = Prepare("SELECT path, value FROM nodes");
+            deleteExact = Prepare("DELETE FROM nodes WHERE path = ?1");
+            deleteRange = Prepare("DELETE FROM nodes WHERE path = ?1 OR (path > ?2 AND path < ?3)");
+            deleteAll = Prepare("DELETE FROM nodes");
+            insert = Prepare("INSERT INTO nodes (path, value) VALUES (?1, ?2)");
+            indexDeleteAll = Prepare("DELETE FROM idx WHERE parent = ?1 AND child = ?2");
+            indexDelete = Prepare("DELETE FROM idx WHERE parent = ?1 AND child = ?2 AND key = ?3");
+            indexInsert = Prepare("INSERT OR REPLACE INTO idx (parent, child, value, key) VALUES (?1, ?2, ?3, ?4)");
+            hasDefinition = Prepare("SELECT COUNT(*) FROM idx_defs WHERE parent = ?1 AND child = ?2");
+            addDefinition = Prepare("INSERT OR IGNORE INTO idx_defs (parent, child) VALUES (?1, ?2)");
         }
 
         public bool IsNewFile
@@ -107,16 +117,61 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
             init => CreatedNow = value;
         }
 
-        private SqliteCommand Command(string sql, params string[] parameters)
+        private sqlite3_stmt Prepare(string sql)
         {
-            var command = connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var name in parameters)
+            Check(raw.sqlite3_prepare_v2(db, sql, out var statement));
+            return statement;
+        }
+
+        private void Check(int code)
+        {
+            if (code is not (raw.SQLITE_OK or raw.SQLITE_DONE or raw.SQLITE_ROW))
             {
-                command.Parameters.Add(new SqliteParameter(name, SqliteType.Text));
+                throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), code);
             }
-            command.Prepare();
-            return command;
+        }
+
+        private void Bind(sqlite3_stmt statement, string[] values)
+        {
+            for (var i = 0; i < values.Length; i++)
+            {
+                Check(raw.sqlite3_bind_text(statement, i + 1, values[i]));
+            }
+        }
+
+        private void Run(sqlite3_stmt statement, params string[] values)
+        {
+            try
+            {
+                Bind(statement, values);
+                Check(raw.sqlite3_step(statement));
+            }
+            finally
+            {
+                raw.sqlite3_reset(statement);
+                raw.sqlite3_clear_bindings(statement);
+            }
+        }
+
+        private List<KeyValuePair<string, string>> Rows(sqlite3_stmt statement, params string[] values)
+        {
+            var rows = new List<KeyValuePair<string, string>>();
+            try
+            {
+                Bind(statement, values);
+                int code;
+                while ((code = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+                {
+                    rows.Add(new(raw.sqlite3_column_text(statement, 0).utf8_to_string(), raw.sqlite3_column_text(statement, 1).utf8_to_string()));
+                }
+                Check(code);
+            }
+            finally
+            {
+                raw.sqlite3_reset(statement);
+                raw.sqlite3_clear_bindings(statement);
+            }
+            return rows;
         }
 
         public static void PrepareRead(SqliteCommand command, string path)
@@ -143,20 +198,18 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
             return rows;
         }
 
-        private static void Run(SqliteCommand command, params string[] values)
-        {
-            for (var i = 0; i < values.Length; i++)
-            {
-                command.Parameters[i].Value = values[i];
-            }
-            command.ExecuteNonQuery();
-        }
-
         public override void Begin() => Run(begin);
 
         public override void Commit() => Run(commit);
 
-        public override void Rollback() => Run(rollback);
+        public override void Rollback()
+        {
+            // After some failures SQLite has already rolled back; there is nothing left to undo then.
+            if (raw.sqlite3_get_autocommit(db) == 0)
+            {
+                Run(rollback);
+            }
+        }
 
         public override void Savepoint() => Run(savepoint);
 
@@ -164,27 +217,14 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
 
         public override void RollbackToSavepoint() => Run(rollbackTo);
 
-        public override List<KeyValuePair<string, string>> ReadRows(string path)
-        {
-            if (path.Length == 0)
-            {
-                using var all = connection.CreateCommand();
-                PrepareRead(all, path);
-                return ReadAll(all);
-            }
-            readRange.Parameters[0].Value = path;
-            readRange.Parameters[1].Value = RangeStart(path);
-            readRange.Parameters[2].Value = RangeEnd(path);
-            return ReadAll(readRange);
-        }
+        public override List<KeyValuePair<string, string>> ReadRows(string path) =>
+            path.Length == 0 ? Rows(readAll) : Rows(readRange, path, RangeStart(path), RangeEnd(path));
 
         public override void DeleteAtOrBelow(string path)
         {
             if (path.Length == 0)
             {
-                using var all = connection.CreateCommand();
-                all.CommandText = "DELETE FROM nodes";
-                all.ExecuteNonQuery();
+                Run(deleteAll);
                 return;
             }
             Run(deleteRange, path, RangeStart(path), RangeEnd(path));
@@ -206,29 +246,31 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
 
         public override void IndexInsert(string parent, string child, string raw, string key) => Run(indexInsert, parent, child, raw, key);
 
-        protected override bool HasIndexDefinition(string parent, string child)
+        protected override bool HasIndexDefinition(string parent, string child) =>
+            CountOf(parent, child) > 0;
+
+        private long CountOf(string parent, string child)
         {
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT COUNT(*) FROM idx_defs WHERE parent = $p AND child = $c";
-            command.Parameters.AddWithValue("$p", parent);
-            command.Parameters.AddWithValue("$c", child);
-            return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
+            try
+            {
+                Bind(hasDefinition, [parent, child]);
+                Check(raw.sqlite3_step(hasDefinition));
+                return raw.sqlite3_column_int64(hasDefinition, 0);
+            }
+            finally
+            {
+                raw.sqlite3_reset(hasDefinition);
+                raw.sqlite3_clear_bindings(hasDefinition);
+            }
         }
 
-        protected override void AddIndexDefinition(string parent, string child)
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = "INSERT OR IGNORE INTO idx_defs (parent, child) VALUES ($p, $c)";
-            command.Parameters.AddWithValue("$p", parent);
-            command.Parameters.AddWithValue("$c", child);
-            command.ExecuteNonQuery();
-        }
+        protected override void AddIndexDefinition(string parent, string child) => Run(addDefinition, parent, child);
 
         public override void Dispose()
         {
-            foreach (var command in new[] { begin, commit, rollback, savepoint, release, rollbackTo, readExact, readRange, deleteExact, deleteRange, insert, indexDeleteAll, indexDelete, indexInsert })
+            foreach (var statement in new[] { begin, commit, rollback, savepoint, release, rollbackTo, readRange, readAll, deleteExact, deleteRange, deleteAll, insert, indexDeleteAll, indexDelete, indexInsert, hasDefinition, addDefinition })
             {
-                command.Dispose();
+                statement.Dispose();
             }
             connection.Dispose();
         }
