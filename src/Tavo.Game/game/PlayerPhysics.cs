@@ -87,7 +87,12 @@ public sealed class PlayerPhysics : Behaviour
 
         if (game.running)
         {
-            body.GravityScale = liveGravity;
+            // A dying character stays frozen in the air: gravity comes back only when the freeze ends.
+            if (!isDying)
+            {
+                body.GravityScale = liveGravity;
+            }
+
             setMobileInput();
         }
 
