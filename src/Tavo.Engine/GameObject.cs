@@ -134,6 +134,27 @@ public sealed class GameObject
 
     internal Rigidbody2D? Body { get; set; }
 
+    /// <summary>Scene transform version of this object's last code move.</summary>
+    internal int Stamp { get; private set; }
+
+    /// <summary>The latest code move of this object or any ancestor.</summary>
+    internal int ChainStamp
+    {
+        get
+        {
+            int stamp = Stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                if (p.Stamp > stamp)
+                {
+                    stamp = p.Stamp;
+                }
+            }
+
+            return stamp;
+        }
+    }
+
     public Vector2 TransformPoint(Vector2 local)
     {
         var scaled = local * LossyScale;
@@ -376,7 +397,7 @@ public sealed class GameObject
 
     private void TransformChanged()
     {
-        Scene.TransformVersion++;
+        Stamp = ++Scene.TransformVersion;
         Body?.TeleportToObject();
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tavo.Engine.Tests;
 
 public sealed class RandomTests
@@ -21,6 +23,31 @@ public sealed class RandomTests
 
         Assert.Equal(Draw(42), Draw(42));
         Assert.NotEqual(Draw(42), Draw(43));
+    }
+
+    [Fact]
+    public void Two_scenes_with_one_seed_stepped_side_by_side_replay_the_same_run()
+    {
+        var a = TestScenes.Create(seed: 5);
+        var b = TestScenes.Create(seed: 5);
+        var balls = new[] { Build(a.Scene), Build(b.Scene) };
+
+        for (int frame = 0; frame < 300; frame++)
+        {
+            a.Host.RunFrames(1);
+            b.Host.RunFrames(1);
+        }
+
+        Assert.Equal(balls[0].Position, balls[1].Position);
+        Assert.Equal(a.Scene.Random.NextDouble(), b.Scene.Random.NextDouble());
+
+        static GameObject Build(Scene scene)
+        {
+            TestScenes.Box(scene, "floor", new Vector2(360, 50), new Vector2(700, 20), null);
+            var ball = TestScenes.Ball(scene, "ball", new Vector2(scene.Random.Range(100f, 600f), 900), 20, 0.7f);
+            ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(scene.Random.Range(-300, 300), 0);
+            return ball;
+        }
     }
 
     [Theory]

@@ -262,7 +262,7 @@ public sealed class PhysicsWorld
 
         foreach (var rb in bodies)
         {
-            if (!rb.IsLive || rb.Body is null)
+            if (!rb.IsLive || rb.Body is null || rb.gameObject.ChainStamp <= syncedVersion)
             {
                 continue;
             }
@@ -277,7 +277,7 @@ public sealed class PhysicsWorld
 
         foreach (var c in colliders)
         {
-            if (c.IsLive)
+            if (c.IsLive && c.gameObject.ChainStamp > syncedVersion)
             {
                 c.RefreshIfMoved();
             }
