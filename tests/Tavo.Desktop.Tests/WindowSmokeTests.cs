@@ -60,6 +60,16 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayFact]
+    public async Task The_exit_button_ends_the_program()
+    {
+        string dump = desktop.PathIn("state.json");
+        var (exit, _, errors) = await desktop.RunAsync("--frames", "600", "--dump-state", dump, "--script", "wait 20; click exit; wait 500");
+
+        Assert.True(exit == 0, errors);
+        Assert.InRange(JsonNode.Parse(File.ReadAllText(dump))!["frames"]!.GetValue<int>(), 21, 30);
+    }
+
+    [DisplayFact]
     public async Task A_missing_image_stops_the_start_with_its_name()
     {
         string assets = Path.Combine(desktop.Home, "assets");

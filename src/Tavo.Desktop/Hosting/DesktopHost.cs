@@ -37,7 +37,11 @@ public static class DesktopHost
         {
             Preferences = preferences,
             OpenUrl = url => OpenPage(url, log),
-            Quit = () => window?.Exit(),
+            Quit = () =>
+            {
+                log.Write(LogLevel.Info, "Window: the game asked to quit");
+                window?.Exit();
+            },
             Settings = BindGameSettings(settings.Configuration),
         };
 

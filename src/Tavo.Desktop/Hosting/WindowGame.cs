@@ -43,6 +43,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
     private DesktopAudio? audio;
     private ScreenFit fit;
     private ScriptStep? previousScriptStep;
+    private System.Numerics.Vector2 scriptMouse;
     private bool mousePressStartedInside;
     private bool previousLeftButton;
     private int previousWheel;
@@ -249,6 +250,9 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
     private void ApplyScript()
     {
         if (start.Options.Script is not { } script || scene is null) return;
+        // While a script runs it owns the pointer: the real one must not drag a scripted press off its button.
+        raw.Mouse = scriptMouse;
+        raw.LeftButton = raw.RightButton = raw.MiddleButton = false;
         var step = script.Next();
         if (step is null) return;
         switch (step.Action)
@@ -256,9 +260,10 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
             case ScriptAction.HoldLeft: raw.Keys.Add(EngineKey.Left); break;
             case ScriptAction.HoldRight: raw.Keys.Add(EngineKey.Right); break;
             case ScriptAction.Press:
-                // A new press step lifts the mouse for one frame first, so two presses in a row are two touches.
+                // A new press step right after another lifts the mouse for one frame first, so they are two touches.
                 bool fresh = !ReferenceEquals(step, previousScriptStep) && previousScriptStep?.Action == ScriptAction.Press;
-                raw.Mouse = step.Target is { } name && scene.Find(name) is { } target ? target.Position : new System.Numerics.Vector2(step.X, step.Y);
+                scriptMouse = step.Target is { } name && scene.Find(name) is { } target ? target.Position : new System.Numerics.Vector2(step.X, step.Y);
+                raw.Mouse = scriptMouse;
                 raw.LeftButton = !fresh;
                 break;
         }

@@ -197,8 +197,13 @@ public sealed class SceneRenderer : IDisposable
         var texture = texts.Get(new TextKey(label.Text, MathF.Round(fontPixels, 1), label.Bold, align, vertical, boxWidth, boxHeight));
 
         var at = fit.ToArea(o.Position);
-        batch.Draw(texture, new Vector2(at.X, at.Y), null, Premultiplied(label.Color, 1f, shade),
-            -MathHelper.ToRadians(o.WorldRotation), new Vector2(texture.Width / 2f, texture.Height / 2f), 1f, SpriteEffects.None, 0);
+        var origin = new Vector2(texture.Width / 2f, texture.Height / 2f);
+        var position = new Vector2(at.X, at.Y);
+        // Upright text lands on whole pixels: its texture is already at screen resolution, and filtering
+        // it at a half-pixel offset would only blur it.
+        if (o.WorldRotation == 0) position = new Vector2(MathF.Round(at.X - origin.X), MathF.Round(at.Y - origin.Y)) + origin;
+        batch.Draw(texture, position, null, Premultiplied(label.Color, 1f, shade),
+            -MathHelper.ToRadians(o.WorldRotation), origin, 1f, SpriteEffects.None, 0);
     }
 
     /// <summary>The engine's alignment names, read by their words so new upper/middle/lower variants map too.</summary>
