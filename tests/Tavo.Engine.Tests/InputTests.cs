@@ -106,6 +106,18 @@ public sealed class InputTests
         over.Interactable = false;
         host.Tap(new Vector2(60, 85));
         Assert.Equal(["over", "under"], clicks);
+
+        // A dialog image that takes touches, drawn above, shields the buttons beneath it.
+        var dialog = scene.CreateObject("dialog");
+        dialog.Position = new Vector2(100, 100);
+        var image = dialog.AddComponent<SpriteRenderer>();
+        image.Size = new Vector2(300, 300);
+        image.RaycastTarget = true;
+        host.Tap(new Vector2(100, 100));
+        Assert.Equal(["over", "under"], clicks);
+        image.RaycastTarget = false;
+        host.Tap(new Vector2(100, 100));
+        Assert.Equal(["over", "under", "under"], clicks);
     }
 
     [Fact]

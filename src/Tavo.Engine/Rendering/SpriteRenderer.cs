@@ -24,6 +24,22 @@ public sealed class SpriteRenderer : Component
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>When true the image takes touches: buttons drawn beneath it are not pressed through it.</summary>
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>Whether a screen point falls on the drawn image (needs an explicit Size).</summary>
+    public bool Contains(Vector2 point)
+    {
+        var size = Vector2.Abs(WorldSize);
+        if (size.X <= 0f || size.Y <= 0f)
+        {
+            return false;
+        }
+
+        var min = gameObject.Position - (size * Pivot);
+        return point.X >= min.X && point.X <= min.X + size.X && point.Y >= min.Y && point.Y <= min.Y + size.Y;
+    }
+
     /// <summary>Drawn size in screen pixels (Size × the object's lossy scale).</summary>
     public Vector2 WorldSize => Size * gameObject.LossyScale;
 }

@@ -170,6 +170,7 @@ internal static class ButtonRouter
         return list;
     }
 
+    /// <summary>The button drawn on top under the point, unless an image that takes touches lies over it.</summary>
     private static Button? Topmost(List<Button> buttons, List<GameObject> order, Vector2 p)
     {
         Button? best = null;
@@ -186,6 +187,15 @@ internal static class ButtonRouter
             {
                 best = b;
                 bestIndex = index;
+            }
+        }
+
+        for (int i = order.Count - 1; i > bestIndex; i--)
+        {
+            var sprite = order[i].GetComponent<SpriteRenderer>();
+            if (sprite is { RaycastTarget: true, Visible: true, Enabled: true } && sprite.Contains(p))
+            {
+                return null;
             }
         }
 
