@@ -296,13 +296,14 @@ public static class SceneContent
         return o;
     }
 
+    // The strips are static colliders: only the run-start animation moves them, by placing them, and a
+    // static shape costs the physics step nothing while it stands still.
     private static GameObject topSpikes(Scene scene, GameObject parent, string name, Vector2 position, Vector2 size)
     {
         var o = scene.CreateObject(name, parent);
         o.Tag = Tags.Enemy;
         o.Layer = Layers.Hazard;
         o.Position = position;
-        o.AddComponent<Rigidbody2D>().Kind = BodyKind.Kinematic;
         o.AddComponent<BoxCollider2D>().Size = new Vector2(size.X, size.Y * 0.7f);
         var r = o.AddComponent<SpriteRenderer>();
         r.Sprite = "spikeTop";
@@ -319,7 +320,6 @@ public static class SceneContent
         var unit = 100f / h;
         var size = new Vector2(w * unit, 48f * h / 1280f * unit);
         o.Position = new Vector2(w / 2f, 24f * h / 1280f);
-        o.AddComponent<Rigidbody2D>().Kind = BodyKind.Kinematic;
         o.AddComponent<BoxCollider2D>().Size = new Vector2(size.X, size.Y * 0.7f);
         var r = o.AddComponent<SpriteRenderer>();
         r.Sprite = "spikeBottom";

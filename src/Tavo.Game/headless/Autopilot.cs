@@ -52,6 +52,9 @@ public sealed class AutoBot : IBot
     private const float BladeWarning = 420f;
     private const float BladeReach = 110f;
 
+    // The world as seen this frame, read once: the bot runs every frame of a fast headless run.
+    private readonly List<GameObject> platforms = [];
+    private readonly List<GameObject> saws = [];
     private bool pressing;
     private bool pressedLeft;
     private GameObject? leavingFrom;
@@ -71,6 +74,17 @@ public sealed class AutoBot : IBot
             return;
         }
 
+        platforms.Clear();
+        platforms.AddRange(scene.FindAllWithTag(Tags.Platform));
+        saws.Clear();
+        foreach (var o in scene.FindAllWithTag(Tags.Enemy))
+        {
+            if (o.Name == "saw")
+            {
+                saws.Add(o);
+            }
+        }
+
         var target = chooseTarget(scene, player);
         steer(host, scene, player, target);
     }
@@ -86,7 +100,7 @@ public sealed class AutoBot : IBot
 
         GameObject? riding = null;
         var candidates = new List<GameObject>();
-        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        foreach (var o in platforms)
         {
             if (o.IsDestroyed || o.GetComponent<PlatformPhysics>() is not { isSpike: false })
             {
@@ -192,10 +206,10 @@ public sealed class AutoBot : IBot
         return clampFromBlades(scene, targetX, me);
     }
 
-    private static GameObject? highPlatformBelow(Scene scene, Vector2 me, float radius, float halfWidth)
+    private GameObject? highPlatformBelow(Scene scene, Vector2 me, float radius, float halfWidth)
     {
         var h = scene.ScreenHeight;
-        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        foreach (var o in platforms)
         {
             var pos = o.Position;
             if (!o.IsDestroyed && pos.Y > HighestRide * h && pos.Y < me.Y && me.Y - pos.Y < HighLook * h
@@ -209,7 +223,7 @@ public sealed class AutoBot : IBot
     }
 
     /// <summary>Whether a sliding spike platform would be under the character as it falls toward a target.</summary>
-    private static bool pathThreat(Scene scene, Vector2 me, float targetX, float targetY)
+    private bool pathThreat(Scene scene, Vector2 me, float targetX, float targetY)
     {
         var w = scene.ScreenWidth;
         var h = scene.ScreenHeight;
@@ -218,7 +232,7 @@ public sealed class AutoBot : IBot
         var speed = h / 2.4f;
         var halfWidth = PlatformHalfWidth * s;
         var keepOff = halfWidth + CharacterRadius * h / 1700f + SpikeMargin * s;
-        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        foreach (var o in platforms)
         {
             if (o.IsDestroyed || o.GetComponent<SpikePhysics>() is not { rb: { } body })
             {
@@ -254,9 +268,9 @@ public sealed class AutoBot : IBot
         return x > max ? Math.Max(min, 2 * max - x) : x;
     }
 
-    private static bool spikeNear(Scene scene, Vector2 at, float s)
+    private bool spikeNear(Scene scene, Vector2 at, float s)
     {
-        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        foreach (var o in platforms)
         {
             if (o.GetComponent<PlatformPhysics>() is { isSpike: true } && !o.IsDestroyed
                 && MathF.Abs(o.Position.Y - at.Y) < SpikeNearY * s)
@@ -268,15 +282,15 @@ public sealed class AutoBot : IBot
         return false;
     }
 
-    private static float clampFromBlades(Scene scene, float x, Vector2 me)
+    private float clampFromBlades(Scene scene, float x, Vector2 me)
     {
         var w = scene.ScreenWidth;
         var s = scene.ScreenHeight / 1280f;
         var minX = 0f;
         var maxX = (float)w;
-        foreach (var saw in scene.FindAllWithTag(Tags.Enemy))
+        foreach (var saw in saws)
         {
-            if (saw.Name != "saw" || saw.IsDestroyed)
+            if (saw.IsDestroyed)
             {
                 continue;
             }
@@ -337,9 +351,9 @@ public sealed class AutoBot : IBot
     }
 
     /// <summary>A spike platform under the character that it could land on, where it will be, and how far to keep off.</summary>
-    private static (GameObject spike, float ahead, float reach)? spikeBelow(Scene scene, Vector2 me, float s)
+    private (GameObject spike, float ahead, float reach)? spikeBelow(Scene scene, Vector2 me, float s)
     {
-        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        foreach (var o in platforms)
         {
             if (o.GetComponent<PlatformPhysics>() is not { isSpike: true } || o.IsDestroyed)
             {
