@@ -53,6 +53,8 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(exit == 0, errors);
         var player = JsonNode.Parse(File.ReadAllText(dump))!["player"]!;
+        // The character waits at (width / 2, height / 1.28) until the run goes live, then falls.
+        Assert.True(player["y"]!.GetValue<float>() < Height / 1.28f - 20, "the run never went live: the character still waits at its start");
         float moved = player["x"]!.GetValue<float>() - Width / 2f;
         // Half a second of steering crosses a good part of the screen; without it the character falls straight.
         if (direction == 0) Assert.InRange(moved, -2f, 2f);
