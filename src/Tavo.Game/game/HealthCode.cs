@@ -24,7 +24,9 @@ public sealed class HealthCode : Behaviour
 
     protected override void Update()
     {
-        if (rb!.Position.Y > Scene.ScreenHeight)
+        // One that slipped off its platform has left the screen too, through the bottom edge.
+        var y = rb!.Position.Y;
+        if (y > Scene.ScreenHeight || y < -Scene.ScreenHeight)
         {
             WorldObjects.destroy(Scene, gameObject);
         }

@@ -37,8 +37,8 @@ public static class SceneContent
     private const float SpikeDrag = 10f;
     private const float PickupMass = 0.05f;
     private const float BladeOffsetOfWidth = 0.3077f;
-    private const float BladeSize = 210f;
-    private const float BladeRadius = 88f;
+    private const float BladeSize = 240f;
+    private const float BladeRadius = 104f;
 
     public static void Build(Scene scene)
     {
@@ -276,19 +276,22 @@ public static class SceneContent
 
     private static GameObject wall(Scene scene, GameObject parent, string name, int w, int h, bool left)
     {
-        // Sized so that, once the screen controller scales and places it, its inner face is the
-        // screen edge and its visible strip lies just inside.
+        // Sized so that, once the screen controller scales and places it, its visible strip lies just
+        // inside the screen edge and its inner face is the strip's inner edge.
         var o = scene.CreateObject(name, parent);
         o.Tag = Tags.Finish;
         o.Layer = Layers.World;
         o.Position = new Vector2(left ? -0.07f * w : w * 1.07f, h / 2f);
         var sx = h / 1280f;
+        var side = left ? 1 : -1;
+        var stripWidth = 24f;
+        var reach = 0.07f * w / sx;
         var box = o.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(0.14f * w / sx, 130f);
+        box.Size = new Vector2(2 * reach + stripWidth, 130f);
+        box.Offset = new Vector2(side * stripWidth / 2, 0);
         box.Material = new PhysicsMaterial2D { Friction = 0, Bounciness = 0 };
         var strip = scene.CreateObject("wallStrip", o);
-        var stripWidth = 24f;
-        strip.LocalPosition = new Vector2((left ? 1 : -1) * (0.07f * w / sx - stripWidth / 2), 0);
+        strip.LocalPosition = new Vector2(side * (reach + stripWidth / 2), 0);
         var r = strip.AddComponent<SpriteRenderer>();
         r.Sprite = "wall";
         r.Size = new Vector2(stripWidth, 98.46f);

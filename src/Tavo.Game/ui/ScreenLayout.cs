@@ -51,7 +51,8 @@ internal sealed class ScreenLayout(Scene scene, GameObject screen, GameCode game
         life.Sprite = "full_life";
         life.Size = new Vector2(240, 72);
         ui.life = life;
-        ui.scoreText = label(p, "scoreText", new Vector2(190, 560), "0", 64, Gold, bold: true, TextAlign.Right);
+        ui.scoreText = label(p, "scoreText", new Vector2(200, 560), "0", 64, Gold, bold: true, TextAlign.Right);
+        ui.scoreText.Size = new Vector2(260, 100);
     }
 
     private void buildTutorial()
