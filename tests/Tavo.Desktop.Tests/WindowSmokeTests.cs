@@ -71,19 +71,24 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.InRange(JsonNode.Parse(File.ReadAllText(dump))!["frames"]!.GetValue<int>(), 21, 30);
     }
 
-    [DisplayFact]
-    public async Task A_missing_image_stops_the_start_with_its_name()
+    [DisplayTheory]
+    [InlineData("images/blade.png", false, "\"blade\"")]
+    [InlineData("music/m3.wav", false, "\"m3\"")]
+    [InlineData("images/gem.png", true, "\"gem\"")]
+    public async Task A_missing_or_damaged_asset_stops_the_start_with_its_name(string file, bool damage, string named)
     {
         string assets = Path.Combine(desktop.Home, "assets");
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
-        File.Delete(Path.Combine(assets, "images", "blade.png"));
+        string path = Path.Combine(assets, file);
+        if (damage) File.WriteAllBytes(path, File.ReadAllBytes(path)[..40]);
+        else File.Delete(path);
         desktop.Environment["TAVO_Assets__Path"] = assets;
 
         var (exit, _, errors) = await desktop.RunAsync("--frames", "30");
 
         Assert.Equal(3, exit);
-        Assert.Contains("\"blade\"", errors);
-        Assert.Contains(Path.Combine("images", "blade.png"), errors);
+        Assert.Contains(named, errors);
+        Assert.Contains(Path.GetFileName(file), errors);
     }
 
     [DisplayFact]

@@ -1,6 +1,7 @@
 using Tavo.Desktop.Audio;
 using Tavo.Desktop.Rendering;
 using Tavo.Engine;
+using Tavo.Game.Session;
 
 namespace Tavo.Desktop.Assets;
 
@@ -32,11 +33,19 @@ public static class AssetCheck
             foreach (var source in o.GetComponents<AudioSource>())
                 if (source.Clip is { Length: > 0 } clip) sounds.Add(clip);
         }
+        // The effects and music tracks are named on the game controller and only set on a source when played.
+        if (scene.FindObjectOfType<GameCode>() is { } game) sounds.UnionWith(GameClips(game).Where(c => c.Length > 0));
         foreach (string state in scene.Animations.Names)
             if (scene.Animations.TryGet(state, out var animation))
                 images.UnionWith(animation.Frames);
         return (images, sounds);
     }
+
+    private static IEnumerable<string> GameClips(GameCode game) =>
+    [
+        game.bounceClip, game.dieClip, game.reviveClip, game.breakClip, game.buttonClip, game.lifeClip, game.cashClip,
+        game.cachingClip, game.gemClip, game.spinClip, game.spinEndClip, game.m1, game.m2, game.m3, game.m4,
+    ];
 
     /// <summary>Loads everything referenced; throws one <see cref="MissingAssetException"/> naming every missing asset.</summary>
     public static void Preload(Scene scene, TextureCache textures, DesktopAudio audio)

@@ -49,6 +49,10 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
             using var stream = File.OpenRead(assets.SoundPath(name));
             clips[name] = SoundEffect.FromStream(stream);
         }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidDataException or IOException)
+        {
+            throw new InvalidDataException($"The sound \"{name}\" cannot be read from {assets.SoundPath(name)}: {e.Message}", e);
+        }
         catch (NoAudioHardwareException e)
         {
             // A machine without a sound device still plays the game, silently.

@@ -24,7 +24,7 @@ public static class DesktopHost
         {
             Console.Error.WriteLine($"Tavo cannot start: {missing}");
             log.Write(LogLevel.Error, missing);
-            return ExitCodes.MissingAsset;
+            return ExitCodes.AssetProblem;
         }
 
         var preferences = PreferenceFile.Open(folders.PreferencesFile, log);

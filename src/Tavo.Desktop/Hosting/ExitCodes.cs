@@ -5,5 +5,6 @@ public static class ExitCodes
     public const int Ok = 0;
     public const int Failed = 1;
     public const int BadArguments = 2;
-    public const int MissingAsset = 3;
+    /// <summary>An asset is missing or cannot be read.</summary>
+    public const int AssetProblem = 3;
 }

@@ -103,14 +103,18 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
                 LogSink = log,
                 AudioBackend = audio,
             });
-            if (File.Exists(start.Assets.AnimationsPath)) scene.Animations.AddJson(File.ReadAllText(start.Assets.AnimationsPath));
+            scene.Animations.AddJson(File.ReadAllText(start.Assets.AnimationsPath));
             // Everything the scene names is loaded now, so a missing file stops the start, not a run.
             AssetCheck.Preload(scene, textures, audio);
             log.Write(LogLevel.Info, $"Window: {start.Width}x{start.Height}, seed {start.Seed}, {textures.Count} images, {audio.Count} sounds");
         }
         catch (MissingAssetException e)
         {
-            Fail(ExitCodes.MissingAsset, $"Tavo cannot start. {e.Message}");
+            Fail(ExitCodes.AssetProblem, $"Tavo cannot start. {e.Message}");
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or FormatException)
+        {
+            Fail(ExitCodes.AssetProblem, $"Tavo cannot start: an asset is damaged. {e.Message}");
         }
     }
 
@@ -130,7 +134,8 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
         {
             // The first frame ran every Start(): check what they asked for too.
             try { AssetCheck.Preload(scene, textures!, audio!); }
-            catch (MissingAssetException e) { Fail(ExitCodes.MissingAsset, $"Tavo cannot start. {e.Message}"); }
+            catch (MissingAssetException e) { Fail(ExitCodes.AssetProblem, $"Tavo cannot start. {e.Message}"); }
+            catch (InvalidDataException e) { Fail(ExitCodes.AssetProblem, $"Tavo cannot start: an asset is damaged. {e.Message}"); }
         }
         updateTicks = Stopwatch.GetTimestamp() - begin;
         base.Update(gameTime);

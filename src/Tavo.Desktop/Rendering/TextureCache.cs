@@ -28,7 +28,14 @@ public sealed class TextureCache : IDisposable
         if (textures.TryGetValue(name, out var texture)) return texture;
         if (!assets.ImageExists(name))
             throw new MissingAssetException("image", name, AssetLibrary.IsValidName(name) ? assets.ImagePath(name) : name);
-        texture = TextureUpload.FromPng(device, assets.ImagePath(name));
+        try
+        {
+            texture = TextureUpload.FromPng(device, assets.ImagePath(name));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            throw new InvalidDataException($"The image \"{name}\" cannot be read from {assets.ImagePath(name)}: {e.Message}", e);
+        }
         texture.Name = name;
         textures[name] = texture;
         return texture;
