@@ -61,19 +61,28 @@ public sealed class DesktopInputTests
     }
 
     [Fact]
-    public void The_mouse_button_is_a_touch_and_losing_focus_lets_everything_go()
+    public void The_mouse_button_is_a_touch_and_losing_focus_ends_every_touch_and_key()
     {
         raw.Clear();
         raw.Mouse = new Vector2(100, 300);
         raw.LeftButton = true;
         raw.Keys.Add(Key.D);
         input.Apply(raw, state);
-        Assert.Equal(2, state.touchCount);
-        var mouse = Enumerable.Range(0, state.touchCount).Select(state.GetTouch).Single(t => t.fingerId == InputState.MouseFingerId);
+        var mouse = Touches().Single(t => t.fingerId == InputState.MouseFingerId);
         Assert.Equal((new Vector2(100, 300), TouchPhase.Began), (mouse.position, mouse.phase));
+        state.EndFrame();
 
         input.ReleaseAll(state);
+
+        // The game sees both fingers lift, so steering stops, and the key come up.
+        Assert.All(Touches(), t => Assert.Equal(TouchPhase.Ended, t.phase));
+        Assert.Equal(2, state.touchCount);
+        Assert.True(state.GetKeyUp(Key.D));
+        state.EndFrame();
+        raw.Clear();
+        input.Apply(raw, state);
         Assert.Equal(0, state.touchCount);
-        Assert.False(state.GetKey(Key.D));
     }
+
+    private IEnumerable<Touch> Touches() => Enumerable.Range(0, state.touchCount).Select(state.GetTouch).ToList();
 }

@@ -217,7 +217,11 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
         if (focused == value || scene is null) return;
         focused = value;
         // Keys and buttons let go while the window was away would otherwise stay held.
-        if (!value) input?.ReleaseAll(scene.Input);
+        if (!value)
+        {
+            mousePressStartedInside = false;
+            input?.ReleaseAll(scene.Input);
+        }
         scene.SetFocus(value);
     }
 

@@ -69,13 +69,18 @@ public sealed class DesktopInput
         if (raw.Typed.Length > 0) input.TypeText(raw.Typed);
     }
 
-    /// <summary>Everything let go at once, as when the window loses focus.</summary>
+    /// <summary>
+    /// Everything let go at once, as when the window loses focus: the game sees its touches end and its keys
+    /// come up (so the character stops), instead of inputs that stay held while another window has them.
+    /// </summary>
     public void ReleaseAll(InputState input)
     {
+        foreach (var key in held) input.KeyUp(key);
         held.Clear();
+        if (steering != 0) input.TouchUp(KeyboardFingerId);
         steering = 0;
         lastPressedDirection = 0;
-        input.Reset();
+        input.SetMouse(input.MousePosition, left: false);
     }
 
     private void UpdateSteering(InputState input)
