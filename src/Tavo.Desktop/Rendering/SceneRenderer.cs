@@ -26,6 +26,9 @@ public sealed class SceneRenderer : IDisposable
     private const int CardTextureRadius = 32;
     private const float CardCornerRadius = 22f;
 
+    private const float TextShadowOffset = 0.05f; // of the font size
+    private const float TextShadowAlpha = 0.35f;
+
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly TextureCache textures;
@@ -202,8 +205,12 @@ public sealed class SceneRenderer : IDisposable
         // Upright text lands on whole pixels: its texture is already at screen resolution, and filtering
         // it at a half-pixel offset would only blur it.
         if (o.WorldRotation == 0) position = new Vector2(MathF.Round(at.X - origin.X), MathF.Round(at.Y - origin.Y)) + origin;
-        batch.Draw(texture, position, null, Premultiplied(label.Color, 1f, shade),
-            -MathHelper.ToRadians(o.WorldRotation), origin, 1f, SpriteEffects.None, 0);
+        float rotation = -MathHelper.ToRadians(o.WorldRotation);
+        // A soft drop shadow keeps text readable over the busy backdrop, as arcade titles do.
+        float drop = MathF.Max(1f, MathF.Round(TextShadowOffset * fontPixels));
+        var shadow = Premultiplied(EngineColor.Black, label.Color.A / ByteMax * TextShadowAlpha, shade);
+        batch.Draw(texture, position + new Vector2(0, drop), null, shadow, rotation, origin, 1f, SpriteEffects.None, 0);
+        batch.Draw(texture, position, null, Premultiplied(label.Color, 1f, shade), rotation, origin, 1f, SpriteEffects.None, 0);
     }
 
     /// <summary>The engine's alignment names, read by their words so new upper/middle/lower variants map too.</summary>
