@@ -17,6 +17,9 @@ public static class ContactSheet
             Save(Path.Combine(folder, "scene.png"), Scene(images));
             Save(Path.Combine(folder, "sheet.png"), Sheet(images));
             Save(Path.Combine(folder, "loop.png"), Loop(images));
+            int half = CharacterLooks.All.Count / 2;
+            Save(Path.Combine(folder, "cast_a.png"), Cast(images, 0, half));
+            Save(Path.Combine(folder, "cast_b.png"), Cast(images, half, CharacterLooks.All.Count - half));
         }
         finally
         {
@@ -90,7 +93,7 @@ public static class ContactSheet
     private static SKBitmap Sheet(Dictionary<string, SKBitmap> img)
     {
         const int w = 900;
-        var names = img.Keys.Where(n => !n.StartsWith("backgrounds/", StringComparison.Ordinal) && n != "wall" && n != "spikeTop" && n != "spikeBottom").ToList();
+        var names = img.Keys.Where(n => !n.StartsWith("backgrounds/", StringComparison.Ordinal) && (!n.StartsWith("characters/", StringComparison.Ordinal) || n.StartsWith("characters/tavo/", StringComparison.Ordinal)) && n != "wall" && n != "spikeTop" && n != "spikeBottom").ToList();
         return Gfx.Render(w, 980, c =>
         {
             using (var bg = SKImage.FromBitmap(img["backgrounds/mars"]))
@@ -119,6 +122,30 @@ public static class ContactSheet
             c.DrawBitmap(img["spikeTop"], 730, y);
             c.DrawBitmap(img["spikeBottom"], 10, y + 60);
             c.DrawBitmap(img["spikeBottom"], 730, y + 60);
+        });
+    }
+
+    private static SKBitmap Cast(Dictionary<string, SKBitmap> img, int first, int count)
+    {
+        // Characters' eight frames in a row each, in shop order, at twice their size on the backdrop.
+        const int cell = 256;
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        return Gfx.Render(cell * 8, cell * count, c =>
+        {
+            using (var bg = SKImage.FromBitmap(img["backgrounds/mars"]))
+            {
+                c.DrawImage(bg, SKRect.Create(0, 0, cell * 8, cell * count), sampling);
+            }
+
+            for (int row = 0; row < count; row++)
+            {
+                int col = 0;
+                foreach (var (name, _) in CharacterArt.Frames(CharacterLooks.All[first + row].Key))
+                {
+                    using var frame = SKImage.FromBitmap(img[name]);
+                    c.DrawImage(frame, SKRect.Create(col++ * cell, row * cell, cell, cell), sampling);
+                }
+            }
         });
     }
 

@@ -9,9 +9,12 @@ public static class ImageSet
 
     public static IEnumerable<(string Name, Func<SKBitmap> Draw)> All()
     {
-        foreach (var (name, pose) in HeroArt.Frames())
+        foreach (CharacterLook look in CharacterLooks.All)
         {
-            yield return (name, () => HeroArt.Draw(pose));
+            foreach (var (name, pose) in CharacterArt.Frames(look.Key))
+            {
+                yield return (name, () => CharacterArt.Draw(look, pose));
+            }
         }
 
         for (int i = 0; i < PoofArt.Frames; i++)
@@ -119,13 +122,18 @@ public static class AnimationTable
         static string Frames(string prefix, int count) =>
             string.Join(", ", Enumerable.Range(0, count).Select(i => $"\"{prefix}{i}\""));
 
-        string json =
-            "{\n" +
-            $"  \"idle_tavo\": {{ \"frames\": [{Frames("characters/tavo/idle_", 4)}], \"fps\": 8, \"loop\": true }},\n" +
-            $"  \"blink_tavo\": {{ \"frames\": [{Frames("characters/tavo/blink_", 4)}], \"fps\": 12, \"loop\": false, \"next\": \"idle_tavo\" }},\n" +
+        var json = new System.Text.StringBuilder("{\n");
+        foreach (CharacterLook look in CharacterLooks.All)
+        {
+            string key = look.Key;
+            json.Append($"  \"idle_{key}\": {{ \"frames\": [{Frames($"characters/{key}/idle_", 4)}], \"fps\": 8, \"loop\": true }},\n");
+            json.Append($"  \"blink_{key}\": {{ \"frames\": [{Frames($"characters/{key}/blink_", 4)}], \"fps\": 12, \"loop\": false, \"next\": \"idle_{key}\" }},\n");
+        }
+
+        json.Append(
             $"  \"poof\": {{ \"frames\": [{Frames("poof_", PoofArt.Frames)}], \"fps\": 14, \"loop\": false }},\n" +
             $"  \"break\": {{ \"frames\": [{Frames("break_", ImageSet.BreakFrames)}], \"fps\": 10, \"loop\": false }}\n" +
-            "}\n";
-        writer.Text("animations.json", json);
+            "}\n");
+        writer.Text("animations.json", json.ToString());
     }
 }
