@@ -30,7 +30,7 @@ public static class SceneContent
     public const float LifePixels = 56f;
 
     // Physics tuning, chosen by playing at 450 x 800 and 720 x 1280.
-    private const float CharacterBounce = 0.42f;
+    private const float CharacterBounce = 0.25f;
     private const float CharacterRadius = 50f;
     private const float CharacterMass = 1f;
     private const float SpikeMass = 1f;

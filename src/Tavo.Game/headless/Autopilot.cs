@@ -44,6 +44,8 @@ public sealed class AutoBot : IBot
     private const float SpikeLead = 0.35f;
     private const float UrgentRide = 0.66f;
     private const float HighLook = 0.25f;
+    private const float WallStrip = 24f;
+    private const float SpikeAbove = 40f;
     private const float ThreatPenalty = 600f;
     private const float PlatformHalfWidth = 86f;
     private const float DeadBand = 6f;
@@ -186,11 +188,12 @@ public sealed class AutoBot : IBot
             if (MathF.Abs(targetX - rx) < clear)
             {
                 var goRight = best is not null && MathF.Abs(best.Position.X - rx) > 1f ? best.Position.X > rx : me.X >= rx;
-                if (goRight && rx + clear > w - radius)
+                var edge = WallStrip * s + radius;
+                if (goRight && rx + clear > w - edge)
                 {
                     goRight = false;
                 }
-                else if (!goRight && rx - clear < radius)
+                else if (!goRight && rx - clear < edge)
                 {
                     goRight = true;
                 }
@@ -318,22 +321,26 @@ public sealed class AutoBot : IBot
     {
         var me = player.rb!.Position;
         var s = scene.ScreenHeight / 1280f;
-        if (spikeBelow(scene, me, s) is var (spike, ahead, reach))
+        if (spikeBelow(scene, me, s) is var (spike, nowX, ahead, reach))
         {
             var w = scene.ScreenWidth;
             var radius = CharacterRadius * scene.ScreenHeight / 1700f;
             if (fleeFrom != spike)
             {
                 // Pick a side once and keep it; switching sides mid-fall is how the teeth get you.
-                var left = ahead - reach;
-                var right = ahead + reach;
-                var leftOk = left > radius;
-                var rightOk = right < w - radius;
+                var left = MathF.Min(nowX, ahead) - reach;
+                var right = MathF.Max(nowX, ahead) + reach;
+                var edge = WallStrip * s + radius;
+                var leftOk = left > edge;
+                var rightOk = right < w - edge;
                 fleeRight = rightOk && (!leftOk || MathF.Abs(right - me.X) < MathF.Abs(left - me.X));
                 fleeFrom = spike;
             }
 
-            targetX = Math.Clamp(fleeRight ? ahead + reach : ahead - reach, radius, w - radius);
+            var margin = WallStrip * s + radius;
+            // Clear of where it is now and of where it will be, both.
+            var safe = fleeRight ? MathF.Max(nowX, ahead) + reach : MathF.Min(nowX, ahead) - reach;
+            targetX = Math.Clamp(safe, margin, w - margin);
         }
         else
         {
@@ -351,7 +358,7 @@ public sealed class AutoBot : IBot
     }
 
     /// <summary>A spike platform under the character that it could land on, where it will be, and how far to keep off.</summary>
-    private (GameObject spike, float ahead, float reach)? spikeBelow(Scene scene, Vector2 me, float s)
+    private (GameObject spike, float nowX, float ahead, float reach)? spikeBelow(Scene scene, Vector2 me, float s)
     {
         foreach (var o in platforms)
         {
@@ -362,7 +369,7 @@ public sealed class AutoBot : IBot
 
             var pos = o.Position;
             var below = me.Y - pos.Y;
-            if (below < -40f * s || below > SpikeLookBelow * s)
+            if (below < SpikeAbove * s || below > SpikeLookBelow * s)
             {
                 continue;
             }
@@ -374,7 +381,7 @@ public sealed class AutoBot : IBot
                 continue;
             }
 
-            return (o, ahead, reach);
+            return (o, pos.X, ahead, reach);
         }
 
         return null;
