@@ -48,6 +48,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
     private bool previousLeftButton;
     private int previousWheel;
     private bool previousF11;
+    private (int Width, int Height) windowedSize;
     private bool focused = true;
     private int frames;
     private long updateTicks;
@@ -216,6 +217,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
     {
         if (focused == value || scene is null) return;
         focused = value;
+        start.Log.Write(LogLevel.Debug, value ? "Window: focus gained" : "Window: focus lost");
         // Keys and buttons let go while the window was away would otherwise stay held.
         if (!value)
         {
@@ -281,6 +283,18 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     private void ToggleFullScreen()
     {
+        if (!graphics.IsFullScreen)
+        {
+            windowedSize = (Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var display = GraphicsDevice.Adapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = display.Width;
+            graphics.PreferredBackBufferHeight = display.Height;
+        }
+        else
+        {
+            // Back to the window the player had, not one the size of the screen.
+            (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = windowedSize;
+        }
         graphics.IsFullScreen = !graphics.IsFullScreen;
         graphics.ApplyChanges();
         OnClientSizeChanged(this, EventArgs.Empty);
