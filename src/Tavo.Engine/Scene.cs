@@ -58,6 +58,7 @@ public sealed class Scene
         Time = new EngineTime { fixedDeltaTime = options.FixedDeltaTime };
         Input = new InputState();
         Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
         MainThread = new MainThreadContext(this);
     }
 
@@ -102,6 +103,9 @@ public sealed class Scene
     internal int TransformVersion { get; set; }
 
     internal IReadOnlyList<Button> Buttons => buttons;
+
+    /// <summary>Layouts, scroll views, text fields and the shared UI hit test.</summary>
+    internal UiSystem Ui { get; }
 
     // ---------- objects ----------
 
@@ -370,6 +374,7 @@ public sealed class Scene
             RunRoutines();
             RunAnimators(dt);
             RunLateUpdates();
+            Ui.EndOfFrame();
             FlushDestroyed();
             Input.EndFrame();
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavo.Engine.UI;
 
 namespace Tavo.Engine;
 
@@ -23,6 +24,12 @@ public sealed class SpriteRenderer : Component
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
     public bool Visible { get; set; } = true;
+
+    /// <summary>
+    /// Draw the image nine-sliced to <see cref="Size"/>: the corners keep their pixel size, the edges and the
+    /// centre stretch. When null the host uses the image's default border from assets/ui.json, if it has one.
+    /// </summary>
+    public SliceBorder? Slice { get; set; }
 
     /// <summary>When true the image takes touches: buttons drawn beneath it are not pressed through it.</summary>
     public bool RaycastTarget { get; set; }

@@ -117,15 +117,13 @@ internal static class ButtonRouter
     public static void Route(Scene scene, List<Button> buttons)
     {
         var input = scene.Input;
-        List<GameObject>? order = null;
         for (int t = 0; t < input.touchCount; t++)
         {
             var touch = input.GetTouch(t);
             switch (touch.phase)
             {
                 case TouchPhase.Began:
-                    order ??= DrawOrder(scene);
-                    var top = Topmost(buttons, order, touch.position);
+                    var top = scene.Ui.TopmostButton(buttons, touch.position);
                     if (top is not null)
                     {
                         top.PressedFinger = touch.fingerId;
@@ -142,7 +140,7 @@ internal static class ButtonRouter
                         }
 
                         b.PressedFinger = null;
-                        if (b.CanClick && b.Contains(touch.position))
+                        if (b.CanClick && b.Contains(touch.position) && Mask.Unmasked(b.gameObject, touch.position))
                         {
                             b.Click();
                         }
@@ -150,55 +148,9 @@ internal static class ButtonRouter
 
                     break;
                 case TouchPhase.Cancelled:
-                    foreach (var b in buttons)
-                    {
-                        if (b.PressedFinger == touch.fingerId)
-                        {
-                            b.PressedFinger = null;
-                        }
-                    }
-
+                    scene.Ui.CancelPresses(touch.fingerId);
                     break;
             }
         }
-    }
-
-    private static List<GameObject> DrawOrder(Scene scene)
-    {
-        var list = new List<GameObject>();
-        scene.CollectDrawOrder(list);
-        return list;
-    }
-
-    /// <summary>The button drawn on top under the point, unless an image that takes touches lies over it.</summary>
-    private static Button? Topmost(List<Button> buttons, List<GameObject> order, Vector2 p)
-    {
-        Button? best = null;
-        int bestIndex = -1;
-        foreach (var b in buttons)
-        {
-            if (!b.CanClick || !b.Contains(p))
-            {
-                continue;
-            }
-
-            int index = order.IndexOf(b.gameObject);
-            if (index > bestIndex)
-            {
-                best = b;
-                bestIndex = index;
-            }
-        }
-
-        for (int i = order.Count - 1; i > bestIndex; i--)
-        {
-            var sprite = order[i].GetComponent<SpriteRenderer>();
-            if (sprite is { RaycastTarget: true, Visible: true, Enabled: true } && sprite.Contains(p))
-            {
-                return null;
-            }
-        }
-
-        return best;
     }
 }
