@@ -55,10 +55,11 @@ public sealed class AutoBot : IBot
     private const float BladeReach = 110f;
 
     // The world as seen this frame, read once: the bot runs every frame of a fast headless run.
-    private readonly List<GameObject> platforms = [];
+    private readonly List<Seen> platforms = [];
     private readonly List<GameObject> saws = [];
     private bool pressing;
     private bool pressedLeft;
+    private PlayerPhysics? player;
     private GameObject? leavingFrom;
     private GameObject? fleeFrom;
     private bool fleeRight;
@@ -69,7 +70,11 @@ public sealed class AutoBot : IBot
         var input = scene.Input;
         pressing = input.touchCount > 0 && input.GetTouch(0).phase is not (TouchPhase.Ended or TouchPhase.Cancelled);
         var game = scene.Get<GameCode>();
-        var player = game.character();
+        if (player is null || player.gameObject.IsDestroyed)
+        {
+            player = game.character();
+        }
+
         if (player?.rb is null || !game.running || player.isDying)
         {
             release(host);
@@ -77,7 +82,16 @@ public sealed class AutoBot : IBot
         }
 
         platforms.Clear();
-        platforms.AddRange(scene.FindAllWithTag(Tags.Platform));
+        foreach (var o in scene.FindAllWithTag(Tags.Platform))
+        {
+            if (o.GetComponent<PlatformPhysics>() is { } p)
+            {
+                var breakable = o.GetComponent<BreakablePlatformPhysics>();
+                var vx = p.isSpike ? o.GetComponent<SpikePhysics>()?.rb?.Velocity.X ?? 0 : 0;
+                platforms.Add(new Seen(o, o.Position, p.isSpike, breakable is not null, breakable?.breaking ?? false, vx));
+            }
+        }
+
         saws.Clear();
         foreach (var o in scene.FindAllWithTag(Tags.Enemy))
         {
@@ -102,14 +116,15 @@ public sealed class AutoBot : IBot
 
         GameObject? riding = null;
         var candidates = new List<GameObject>();
-        foreach (var o in platforms)
+        foreach (var seen in platforms)
         {
-            if (o.IsDestroyed || o.GetComponent<PlatformPhysics>() is not { isSpike: false })
+            var o = seen.o;
+            if (seen.spike)
             {
                 continue;
             }
 
-            var pos = o.Position;
+            var pos = seen.pos;
             var below = me.Y - pos.Y;
             if (below > 0 && below < radius + RideGap * s && MathF.Abs(pos.X - me.X) < halfWidth + radius)
             {
@@ -117,7 +132,7 @@ public sealed class AutoBot : IBot
                 continue;
             }
 
-            var breaking = o.GetComponent<BreakablePlatformPhysics>() is { breaking: true };
+            var breaking = seen.breaking;
             var lowest = me.Y < LowFall * h ? 0f : LowestTarget * h;
             if (!breaking && below > radius && pos.Y >= lowest && pos.Y <= HighestRide * h)
             {
@@ -126,7 +141,7 @@ public sealed class AutoBot : IBot
         }
 
         var leaving = riding is not null
-            && (riding.Position.Y > HighestRide * h || riding.GetComponent<BreakablePlatformPhysics>() is { breaking: true });
+            && (riding.Position.Y > HighestRide * h || seen(riding).breaking);
         if (riding is not null && !leaving)
         {
             return clampFromBlades(scene, riding.Position.X, me);
@@ -144,7 +159,7 @@ public sealed class AutoBot : IBot
             {
                 score += ThreatPenalty * s;
             }
-            if (o.GetComponent<BreakablePlatformPhysics>() is not null)
+            if (seen(o).breakable)
             {
                 score += BreakPenalty * s;
             }
@@ -163,7 +178,7 @@ public sealed class AutoBot : IBot
 
         var targetX = best?.Position.X ?? w / 2f;
         if (leaving && best is not null && riding!.Position.Y < UrgentRide * h
-            && riding.GetComponent<BreakablePlatformPhysics>() is not { breaking: true }
+            && !seen(riding).breaking
             && pathThreat(scene, me, best.Position.X, best.Position.Y))
         {
             // A spike platform would cross the fall; wait on this platform while there is time.
@@ -212,10 +227,11 @@ public sealed class AutoBot : IBot
     private GameObject? highPlatformBelow(Scene scene, Vector2 me, float radius, float halfWidth)
     {
         var h = scene.ScreenHeight;
-        foreach (var o in platforms)
+        foreach (var seen in platforms)
         {
-            var pos = o.Position;
-            if (!o.IsDestroyed && pos.Y > HighestRide * h && pos.Y < me.Y && me.Y - pos.Y < HighLook * h
+            var o = seen.o;
+            var pos = seen.pos;
+            if (pos.Y > HighestRide * h && pos.Y < me.Y && me.Y - pos.Y < HighLook * h
                 && MathF.Abs(pos.X - me.X) < halfWidth + radius)
             {
                 return o;
@@ -235,21 +251,21 @@ public sealed class AutoBot : IBot
         var speed = h / 2.4f;
         var halfWidth = PlatformHalfWidth * s;
         var keepOff = halfWidth + CharacterRadius * h / 1700f + SpikeMargin * s;
-        foreach (var o in platforms)
+        foreach (var seen in platforms)
         {
-            if (o.IsDestroyed || o.GetComponent<SpikePhysics>() is not { rb: { } body })
+            if (!seen.spike)
             {
                 continue;
             }
 
-            var pos = o.Position;
+            var pos = seen.pos;
             if (pos.Y >= me.Y || pos.Y < targetY - SpikeMargin * s)
             {
                 continue;
             }
 
             var t = MathF.Sqrt(2f * (me.Y - pos.Y) / gravity);
-            var spikeX = bounce(pos.X + body.Velocity.X * t, halfWidth, w - halfWidth);
+            var spikeX = bounce(pos.X + seen.vx * t, halfWidth, w - halfWidth);
             var step = Math.Clamp(targetX - me.X, -speed * t, speed * t);
             if (MathF.Abs(me.X + step - spikeX) < keepOff)
             {
@@ -273,10 +289,9 @@ public sealed class AutoBot : IBot
 
     private bool spikeNear(Scene scene, Vector2 at, float s)
     {
-        foreach (var o in platforms)
+        foreach (var seen in platforms)
         {
-            if (o.GetComponent<PlatformPhysics>() is { isSpike: true } && !o.IsDestroyed
-                && MathF.Abs(o.Position.Y - at.Y) < SpikeNearY * s)
+            if (seen.spike && MathF.Abs(seen.pos.Y - at.Y) < SpikeNearY * s)
             {
                 return true;
             }
@@ -360,14 +375,15 @@ public sealed class AutoBot : IBot
     /// <summary>A spike platform under the character that it could land on, where it will be, and how far to keep off.</summary>
     private (GameObject spike, float nowX, float ahead, float reach)? spikeBelow(Scene scene, Vector2 me, float s)
     {
-        foreach (var o in platforms)
+        foreach (var seen in platforms)
         {
-            if (o.GetComponent<PlatformPhysics>() is not { isSpike: true } || o.IsDestroyed)
+            if (!seen.spike)
             {
                 continue;
             }
 
-            var pos = o.Position;
+            var o = seen.o;
+            var pos = seen.pos;
             var below = me.Y - pos.Y;
             if (below < SpikeAbove * s || below > SpikeLookBelow * s)
             {
@@ -375,7 +391,7 @@ public sealed class AutoBot : IBot
             }
 
             var reach = PlatformHalfWidth * s + SpikeMargin * s + 40f * s;
-            var ahead = pos.X + (o.GetComponent<SpikePhysics>()?.rb?.Velocity.X ?? 0) * SpikeLead;
+            var ahead = pos.X + seen.vx * SpikeLead;
             if (MathF.Abs(pos.X - me.X) > reach && MathF.Abs(ahead - me.X) > reach)
             {
                 continue;
@@ -385,6 +401,19 @@ public sealed class AutoBot : IBot
         }
 
         return null;
+    }
+
+    private Seen seen(GameObject o)
+    {
+        foreach (var p in platforms)
+        {
+            if (p.o == o)
+            {
+                return p;
+            }
+        }
+
+        return new Seen(o, o.Position, false, false, false, 0);
     }
 
     private void press(HeadlessHost host, Scene scene, bool left)
@@ -412,6 +441,9 @@ public sealed class AutoBot : IBot
         pressing = false;
     }
 }
+
+/// <summary>A platform as the bot saw it this frame.</summary>
+internal readonly record struct Seen(GameObject o, Vector2 pos, bool spike, bool breakable, bool breaking, float vx);
 
 /// <summary>Taps the screen's buttons for a bot: start a run, dismiss the hint, restart after the end.</summary>
 public sealed class RunDriver(HeadlessHost host)
