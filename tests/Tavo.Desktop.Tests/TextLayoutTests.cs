@@ -28,6 +28,18 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Burmese_breaks_between_clusters_but_never_splits_a_stacked_consonant()
+    {
+        // "Mandalay" eight times over, no spaces: each has a consonant stacked under another by the virama.
+        string text = string.Concat(Enumerable.Repeat("\u1019\u1014\u1039\u1010\u101C\u1031\u1038", 8));
+        var lines = layout.WrapLines(text, FontPixels, false, 150);
+
+        Assert.True(lines.Count > 2);
+        Assert.Equal(text, string.Concat(lines));
+        Assert.All(lines, line => Assert.NotEqual('\u1039', line[^1]));
+    }
+
+    [Fact]
     public void Right_aligned_text_sits_against_the_right_edge_of_its_box()
     {
         using var bitmap = layout.Render("42", FontPixels, true, HorizontalAlign.Right, VerticalAlign.Middle, 300, 60);

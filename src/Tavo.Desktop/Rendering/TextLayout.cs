@@ -16,6 +16,8 @@ public enum VerticalAlign { Top, Middle, Bottom }
 /// </summary>
 public sealed class TextLayout : IDisposable
 {
+    private const char MyanmarVirama = '\u1039';
+
     private readonly FontFace regular;
     private readonly FontFace bold;
     private readonly FontFace myanmarRegular;
@@ -83,6 +85,10 @@ public sealed class TextLayout : IDisposable
         return bitmap;
     }
 
+    /// <summary>The lines the text is broken into at this width.</summary>
+    public IReadOnlyList<string> WrapLines(string text, float fontPixels, bool isBold, float maxWidth) =>
+        Layout(text, fontPixels, isBold, maxWidth).Select(l => string.Concat(l.Runs.Select(r => r.Text))).ToList();
+
     /// <summary>The width the text takes on one line, in pixels.</summary>
     public float MeasureWidth(string text, float fontPixels, bool isBold) =>
         Runs(text, fontPixels, isBold).Sum(r => r.Width);
@@ -120,7 +126,9 @@ public sealed class TextLayout : IDisposable
         while (elements.MoveNext())
         {
             string element = elements.GetTextElement();
-            if (piece.Length > 0 && MeasureWidth(piece + element, fontPixels, isBold) > maxWidth)
+            // A Burmese virama stacks the next consonant under this one: the two never part.
+            bool stacked = piece.Length > 0 && piece[^1] == MyanmarVirama;
+            if (piece.Length > 0 && !stacked && MeasureWidth(piece + element, fontPixels, isBold) > maxWidth)
             {
                 yield return piece.ToString();
                 piece.Clear();
