@@ -51,11 +51,12 @@ public sealed class PreferenceFileTests : IDisposable
     {
         var store = PreferenceFile.Open(PrefsPath);
         store.SetInt("highscore", 1);
-        // A reader holding the old file sees the old bytes whole: the new contents arrive as a new file.
+        // A reader that opened the old file still reads the old bytes whole after the write: the new contents
+        // arrived as a new file renamed over it. A write in place would show it a half-written or new file.
         using var reader = new FileStream(PrefsPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        string before = new StreamReader(reader).ReadToEnd();
         store.SetInt("highscore", 2);
-        Assert.Contains("\"highscore\": 1", before);
+        string seenByOldReader = new StreamReader(reader).ReadToEnd();
+        Assert.Contains("\"highscore\": 1", seenByOldReader);
         Assert.Contains("\"highscore\": 2", File.ReadAllText(PrefsPath));
     }
 
