@@ -145,8 +145,7 @@ public sealed class CharacterTests
         h.Platforms.respawnPlatform = low;
         h.Player.respawn();
         h.Host.RunFrames(1);
-        Assert.Equal(200f, h.Player.gameObject.Position.X, 0.5f);
-        Assert.True(h.Player.gameObject.Position.Y > 500f);
+        Assert.Equal(new Vector2(200, 500 + 128 * 1280 / 1700f), h.Player.gameObject.Position);
 
         var high = h.PlatformAt(1024f, x: 200f);
         h.Platforms.respawnPlatform = high;

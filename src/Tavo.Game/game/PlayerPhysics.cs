@@ -265,7 +265,7 @@ public sealed class PlayerPhysics : Behaviour
         var home = platforms.respawnPlatform;
         if (home is not null && !home.IsDestroyed && home.Position.Y < Scene.ScreenHeight / 1.25f)
         {
-            position = new Vector2(home.Position.X, home.Position.Y + gameObject.LocalScale.Y);
+            position = new Vector2(home.Position.X, home.Position.Y + gameObject.LocalScale.Y * SceneContent.CharacterPixels);
         }
         else
         {

@@ -24,7 +24,10 @@ using UI = Tavo.Game.UI.UI;
 /// </remarks>
 public static class SceneContent
 {
-    /// <summary>Reference heights, px, that turn the spec's "vertical scale" offsets into pixels.</summary>
+    /// <summary>
+    /// Reference heights, px: an offset of "one vertical scale" above a platform means one object height,
+    /// so a respawned character or a new pickup starts just clear of the platform instead of inside it.
+    /// </summary>
     public const float CharacterPixels = 128f;
     public const float GemPixels = 56f;
     public const float LifePixels = 56f;
