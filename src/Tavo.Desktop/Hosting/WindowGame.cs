@@ -90,7 +90,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
             textures = new TextureCache(GraphicsDevice, start.Assets, log);
             textLayout = new TextLayout(start.Assets.FontsFolder);
             textTextures = new TextTextureCache(GraphicsDevice, textLayout);
-            renderer = new SceneRenderer(GraphicsDevice, textures, textTextures, log);
+            renderer = new SceneRenderer(GraphicsDevice, textures, textTextures, log, UiConfig.Load(start.Assets.Root));
             audio = new DesktopAudio(start.Assets, log);
             fit = new ScreenFit(start.Width, start.Height, GraphicsDevice.PresentationParameters.BackBufferWidth,
                 GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -104,6 +104,7 @@ public sealed class WindowGame : Microsoft.Xna.Framework.Game
                 LogSink = log,
                 AudioBackend = audio,
             });
+            UiServices.Register(scene, textLayout, log);
             scene.Animations.AddJson(File.ReadAllText(start.Assets.AnimationsPath));
             // Everything the scene names is loaded now, so a missing file stops the start, not a run.
             AssetCheck.Preload(scene, textures, audio);

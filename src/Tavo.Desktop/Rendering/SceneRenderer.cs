@@ -38,10 +38,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly ILogSink log;
     private readonly Texture2D card;
     private readonly Texture2D pixel;
+    private readonly UiConfig ui;
+    private readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private Rectangle scissor;
 
-    public SceneRenderer(GraphicsDevice device, TextureCache textures, TextTextureCache texts, ILogSink log)
+    public SceneRenderer(GraphicsDevice device, TextureCache textures, TextTextureCache texts, ILogSink log, UiConfig? ui = null)
     {
         this.log = log;
+        this.ui = ui ?? UiConfig.Empty;
         this.device = device;
         this.textures = textures;
         this.texts = texts;
@@ -59,11 +63,18 @@ public sealed class SceneRenderer : IDisposable
         device.Clear(BarColor);
         device.Viewport = new Viewport(fit.Left, fit.Top, fit.Width, fit.Height);
 
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
-            DepthStencilState.None, RasterizerState.CullNone);
+        // Everything is cut to the drawn area; masks narrow the cut for what lies beneath them.
+        scissor = new Rectangle(fit.Left, fit.Top, fit.Width, fit.Height);
+        BeginBatch();
         DrawLevel(scene.RootObjects, fit, Shade.None, depth: 0);
         batch.End();
         texts.EndFrame();
+    }
+
+    private void BeginBatch()
+    {
+        device.ScissorRectangle = scissor;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped);
     }
 
     private void DrawLevel(IReadOnlyList<GameObject> objects, ScreenFit fit, Shade shade, int depth)
@@ -79,6 +90,7 @@ public sealed class SceneRenderer : IDisposable
 
             try
             {
+                if (o.GetComponent<Panel>() is { Enabled: true, Dim: { } dim }) DrawDim(dim, fit);
                 if (o.GetComponent<SpriteRenderer>() is { Enabled: true, Visible: true } renderer)
                 {
                     if (renderer.Sprite is { Length: > 0 } sprite) DrawSprite(o, renderer, sprite, fit, own);
@@ -94,9 +106,42 @@ public sealed class SceneRenderer : IDisposable
                     log.Write(LogLevel.Error, $"Drawing: {o.Name} cannot be drawn: {e}");
             }
 
-            DrawLevel(o.Children, fit, own, depth + 1);
+            if (o.Children.Count == 0) continue;
+            if (o.GetComponent<Mask>() is { Enabled: true } mask) DrawMasked(o, mask, fit, own, depth);
+            else DrawLevel(o.Children, fit, own, depth + 1);
         }
     }
+
+    /// <summary>The object's descendants cut to its mask's rectangle (within any mask around it).</summary>
+    private void DrawMasked(GameObject o, Mask mask, ScreenFit fit, Shade shade, int depth)
+    {
+        var rect = mask.WorldRect;
+        var topLeft = fit.ToArea(new NumericsVector2(rect.Left, rect.Top));
+        var bottomRight = fit.ToArea(new NumericsVector2(rect.Right, rect.Bottom));
+        int left = fit.Left + (int)MathF.Floor(topLeft.X), top = fit.Top + (int)MathF.Floor(topLeft.Y);
+        int right = fit.Left + (int)MathF.Ceiling(bottomRight.X), bottom = fit.Top + (int)MathF.Ceiling(bottomRight.Y);
+        var outer = scissor;
+        var inner = Rectangle.Intersect(outer, new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top)));
+        if (inner.Width <= 0 || inner.Height <= 0) return;
+
+        batch.End();
+        scissor = inner;
+        BeginBatch();
+        try
+        {
+            DrawLevel(o.Children, fit, shade, depth + 1);
+        }
+        finally
+        {
+            batch.End();
+            scissor = outer;
+            BeginBatch();
+        }
+    }
+
+    private void DrawDim(EngineColor dim, ScreenFit fit) =>
+        batch.Draw(pixel, Vector2.Zero, null, Premultiplied(dim, 1f, Shade.None), 0, Vector2.Zero,
+            new Vector2(fit.Width, fit.Height), SpriteEffects.None, 0);
 
     /// <summary>Siblings by sorting order, keeping creation order among equals (a stable insertion sort).</summary>
     private List<GameObject> Ordered(IReadOnlyList<GameObject> objects, int depth)
@@ -126,6 +171,16 @@ public sealed class SceneRenderer : IDisposable
         // A negative scale mirrors, as FlipX does; both together cancel out.
         if (renderer.FlipX ^ (widthPx < 0)) effects |= SpriteEffects.FlipHorizontally;
         if (renderer.FlipY ^ (heightPx < 0)) effects |= SpriteEffects.FlipVertically;
+
+        if ((renderer.Slice ?? ui.BorderOf(sprite)) is { } border && renderer.Size != NumericsVector2.Zero && o.WorldRotation == 0)
+        {
+            var at9 = fit.ToArea(o.Position);
+            float w = Math.Abs(widthPx), h = Math.Abs(heightPx);
+            float left = at9.X - renderer.Pivot.X * w, top = at9.Y - (1 - renderer.Pivot.Y) * h;
+            float unit = Math.Abs(scale.Y) * fit.Scale, unitX = Math.Abs(scale.X) * fit.Scale;
+            DrawNineSlice(texture, border, new RectangleF(left, top, w, h), unitX, unit, Premultiplied(renderer.Tint, renderer.Alpha, shade));
+            return;
+        }
 
         var pivot = renderer.Pivot;
         float pivotX = (effects & SpriteEffects.FlipHorizontally) != 0 ? 1 - pivot.X : pivot.X;
@@ -174,6 +229,35 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// An image in nine pieces: corners at their own size (times the object's and the window's scale), edges
+    /// stretched along, the centre both ways. Borders wider than the target shrink together so they still meet.
+    /// </summary>
+    private void DrawNineSlice(Texture2D texture, SliceBorder border, RectangleF target, float unitX, float unitY, XnaColor color)
+    {
+        float l = Math.Min(border.Left, texture.Width), r = Math.Min(border.Right, texture.Width - l);
+        float t = Math.Min(border.Top, texture.Height), b = Math.Min(border.Bottom, texture.Height - t);
+        float dl = l * unitX, dr = r * unitX, dt = t * unitY, db = b * unitY;
+        if (dl + dr > target.Width && dl + dr > 0) { float k = target.Width / (dl + dr); dl *= k; dr *= k; }
+        if (dt + db > target.Height && dt + db > 0) { float k = target.Height / (dt + db); dt *= k; db *= k; }
+        float[] xs = [target.X, target.X + dl, target.X + target.Width - dr, target.X + target.Width];
+        float[] ys = [target.Y, target.Y + dt, target.Y + target.Height - db, target.Y + target.Height];
+        float[] us = [0, l, texture.Width - r, texture.Width];
+        float[] vs = [0, t, texture.Height - b, texture.Height];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                float w = xs[col + 1] - xs[col], h = ys[row + 1] - ys[row];
+                int su = (int)MathF.Round(us[col]), sv = (int)MathF.Round(vs[row]);
+                int sw = (int)MathF.Round(us[col + 1]) - su, sh = (int)MathF.Round(vs[row + 1]) - sv;
+                if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0) continue;
+                batch.Draw(texture, new Vector2(xs[col], ys[row]), new Rectangle(su, sv, sw, sh), color, 0, Vector2.Zero,
+                    new Vector2(w / sw, h / sh), SpriteEffects.None, 0);
+            }
+        }
+    }
+
     private static Texture2D RoundedCard(GraphicsDevice device)
     {
         var info = new SkiaSharp.SKImageInfo(CardTextureSize, CardTextureSize, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
@@ -192,25 +276,58 @@ public sealed class SceneRenderer : IDisposable
     private void DrawLabel(GameObject o, Label label, ScreenFit fit, Shade shade)
     {
         var scale = o.LossyScale;
-        float fontPixels = label.FontSize * Math.Abs(scale.Y) * fit.Scale;
+        float unit = Math.Abs(scale.Y) * fit.Scale;
+        float fontPixels = label.FontSize * unit;
         if (fontPixels < 1) return;
         int boxWidth = (int)MathF.Round(Math.Abs(label.Size.X * scale.X) * fit.Scale);
         int boxHeight = (int)MathF.Round(Math.Abs(label.Size.Y * scale.Y) * fit.Scale);
-        var (align, vertical) = Alignment(label.Align);
-        var texture = texts.Get(new TextKey(label.Text, MathF.Round(fontPixels, 1), label.Bold, align, vertical, boxWidth, boxHeight));
+        var (align, _) = Alignment(label.Align);
+        var vertical = label.VerticalAlign switch
+        {
+            Tavo.Engine.UI.VerticalAlign.Top => VerticalAlign.Top,
+            Tavo.Engine.UI.VerticalAlign.Bottom => VerticalAlign.Bottom,
+            _ => Alignment(label.Align).Item2,
+        };
+        float outline = label.OutlineColor is null ? 0 : MathF.Round(Math.Max(0, label.OutlineWidth) * unit, 1);
+        var style = new TextStyle(label.Overflow, label.LineSpacing, 0, outline > 0 ? (int)MathF.Ceiling(outline) + 1 : 0,
+            label.AutoShrink, label.MinFontSize * unit, MathF.Round(label.ScrollX * Math.Abs(scale.X) * fit.Scale));
+        var key = new TextKey(label.Text, MathF.Round(fontPixels, 1), label.Bold, align, vertical, boxWidth, boxHeight, style);
+        var texture = texts.Get(key);
+        var ring = outline > 0 ? texts.Get(key with { Style = style with { Outline = outline } }) : null;
 
         var at = fit.ToArea(o.Position);
         var origin = new Vector2(texture.Width / 2f, texture.Height / 2f);
         var position = new Vector2(at.X, at.Y);
         // Upright text lands on whole pixels: its texture is already at screen resolution, and filtering
         // it at a half-pixel offset would only blur it.
-        if (o.WorldRotation == 0) position = new Vector2(MathF.Round(at.X - origin.X), MathF.Round(at.Y - origin.Y)) + origin;
+        bool upright = o.WorldRotation == 0;
+        if (upright) position = new Vector2(MathF.Round(at.X - origin.X), MathF.Round(at.Y - origin.Y)) + origin;
         float rotation = -MathHelper.ToRadians(o.WorldRotation);
-        // A soft drop shadow keeps text readable over the busy backdrop, as arcade titles do.
-        float drop = MathF.Max(1f, MathF.Round(TextShadowOffset * fontPixels));
-        var shadow = Premultiplied(EngineColor.Black, label.Color.A / ByteMax * TextShadowAlpha, shade);
-        batch.Draw(texture, position + new Vector2(0, drop), null, shadow, rotation, origin, 1f, SpriteEffects.None, 0);
+
+        if (label.ShadowColor is { } shadow)
+        {
+            float drop = MathF.Max(1, MathF.Round(Label.ShadowOffset * unit));
+            batch.Draw(ring ?? texture, position + new Vector2(drop, drop), null, Premultiplied(shadow, 1f, shade), rotation, origin, 1f, SpriteEffects.None, 0);
+        }
+        if (ring is not null)
+            batch.Draw(ring, position, null, Premultiplied(label.OutlineColor!.Value, 1f, shade), rotation, origin, 1f, SpriteEffects.None, 0);
         batch.Draw(texture, position, null, Premultiplied(label.Color, 1f, shade), rotation, origin, 1f, SpriteEffects.None, 0);
+
+        if (upright && o.Parent?.GetComponent<TextInput>() is { } field && field.TextLabel == label && field.CaretVisible)
+            DrawCaret(field, label, position - origin + new Vector2(style.Margin, style.Margin), boxWidth > 0 ? boxWidth : texture.Width, texture.Height - 2 * style.Margin, unit, Math.Abs(scale.X) * fit.Scale, shade);
+    }
+
+    /// <summary>A thin upright bar at the caret, as tall as a line, inside the field's text box.</summary>
+    private void DrawCaret(TextInput field, Label label, Vector2 boxTopLeft, int boxWidth, int boxHeight, float unit, float unitX, Shade shade)
+    {
+        const float CaretHeight = 1.25f;
+        const float CaretWidth = 2f;
+        float x = MathF.Round(boxTopLeft.X + (field.CaretX - field.ScrollOffset) * unitX);
+        x = Math.Clamp(x, boxTopLeft.X, boxTopLeft.X + boxWidth - 1);
+        float height = Math.Min(boxHeight, label.FontSize * CaretHeight * unit);
+        float y = boxTopLeft.Y + (boxHeight - height) / 2;
+        batch.Draw(pixel, new Vector2(x, y), null, Premultiplied(field.TextColor, 1f, shade), 0, Vector2.Zero,
+            new Vector2(Math.Max(1, MathF.Round(CaretWidth * unit)), height), SpriteEffects.None, 0);
     }
 
     /// <summary>The engine's alignment names, read by their words so new upper/middle/lower variants map too.</summary>
@@ -239,6 +356,7 @@ public sealed class SceneRenderer : IDisposable
     {
         card.Dispose();
         pixel.Dispose();
+        clipped.Dispose();
         batch.Dispose();
     }
 

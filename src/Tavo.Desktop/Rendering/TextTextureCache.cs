@@ -32,7 +32,7 @@ public sealed class TextTextureCache : IDisposable
             entry.LastUsed = frame;
             return entry.Texture;
         }
-        using var bitmap = layout.Render(key.Text, key.FontPixels, key.Bold, key.Align, key.Vertical, key.BoxWidth, key.BoxHeight);
+        using var bitmap = layout.Render(key.Text, key.FontPixels, key.Bold, key.Align, key.Vertical, key.BoxWidth, key.BoxHeight, key.Style);
         var texture = TextureUpload.FromBitmap(device, bitmap, mipmaps: false);
         entries[key] = new Entry(texture) { LastUsed = frame };
         return texture;
@@ -67,4 +67,4 @@ public sealed class TextTextureCache : IDisposable
 }
 
 /// <summary>Everything that changes the pixels of a text texture (the colour is applied when drawing).</summary>
-public readonly record struct TextKey(string Text, float FontPixels, bool Bold, HorizontalAlign Align, VerticalAlign Vertical, int BoxWidth, int BoxHeight);
+public readonly record struct TextKey(string Text, float FontPixels, bool Bold, HorizontalAlign Align, VerticalAlign Vertical, int BoxWidth, int BoxHeight, TextStyle Style);
