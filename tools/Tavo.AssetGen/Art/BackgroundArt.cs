@@ -372,7 +372,7 @@ public static class BackgroundArt
         }
     }
 
-    private static void Vignette(SKCanvas c)
+    internal static void Vignette(SKCanvas c)
     {
         // Darker sides keep the eye on the middle lane; purely horizontal so the halves still join.
         using var paint = Gfx.Linear(new SKPoint(0, 0), new SKPoint(W, 0),
@@ -381,7 +381,7 @@ public static class BackgroundArt
         c.DrawRect(0, 0, W, H, paint);
     }
 
-    private static void Grain(SKCanvas c, int index)
+    internal static void Grain(SKCanvas c, int index)
     {
         // A faint film grain hides gradient banding in the dark sky.
         using var grain = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));

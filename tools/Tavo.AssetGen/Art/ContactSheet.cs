@@ -17,6 +17,11 @@ public static class ContactSheet
             Save(Path.Combine(folder, "scene.png"), Scene(images));
             Save(Path.Combine(folder, "sheet.png"), Sheet(images));
             Save(Path.Combine(folder, "loop.png"), Loop(images));
+            foreach (string key in SceneryArt.Keys)
+            {
+                Save(Path.Combine(folder, $"loop_{key}.png"), ThemeLoop(images, key));
+            }
+
             int half = CharacterLooks.All.Count / 2;
             Save(Path.Combine(folder, "cast_a.png"), Cast(images, 0, half));
             Save(Path.Combine(folder, "cast_b.png"), Cast(images, half, CharacterLooks.All.Count - half));
@@ -92,36 +97,50 @@ public static class ContactSheet
 
     private static SKBitmap Sheet(Dictionary<string, SKBitmap> img)
     {
-        const int w = 900;
-        var names = img.Keys.Where(n => !n.StartsWith("backgrounds/", StringComparison.Ordinal) && (!n.StartsWith("characters/", StringComparison.Ordinal) || n.StartsWith("characters/tavo/", StringComparison.Ordinal)) && n != "wall" && n != "spikeTop" && n != "spikeBottom").ToList();
-        return Gfx.Render(w, 980, c =>
+        const int w = 1460, gap = 10;
+        var names = img.Keys.Where(n => (!n.StartsWith("backgrounds/", StringComparison.Ordinal) || n.StartsWith("backgrounds/thumb_", StringComparison.Ordinal))
+            && (!n.StartsWith("characters/", StringComparison.Ordinal) || n.StartsWith("characters/tavo/", StringComparison.Ordinal))
+            && n != "wall" && n != "spikeTop" && n != "spikeBottom").ToList();
+
+        // Lay the sprites out in rows first, so the sheet is as tall as it needs to be.
+        var spots = new List<(string Name, float X, float Y)>();
+        float x = gap, y = gap, row = 0;
+        foreach (string name in names)
+        {
+            SKBitmap b = img[name];
+            if (x + b.Width > w - gap)
+            {
+                x = gap;
+                y += row + gap;
+                row = 0;
+            }
+
+            spots.Add((name, x, y));
+            x += b.Width + gap;
+            row = Math.Max(row, b.Height);
+        }
+
+        float stripsY = y + row + gap;
+        int h = (int)stripsY + 120;
+        return Gfx.Render(w, h, c =>
         {
             using (var bg = SKImage.FromBitmap(img["backgrounds/mars"]))
             {
-                c.DrawImage(bg, SKRect.Create(0, -300, w, 1600), new SKSamplingOptions(SKFilterMode.Linear));
-            }
-
-            float x = 10, y = 10, row = 0;
-            foreach (string name in names)
-            {
-                SKBitmap b = img[name];
-                if (x + b.Width > w - 10)
+                for (float top = 0; top < h; top += 2600f)
                 {
-                    x = 10;
-                    y += row + 10;
-                    row = 0;
+                    c.DrawImage(bg, SKRect.Create(0, top, w, 2600f), new SKSamplingOptions(SKFilterMode.Linear));
                 }
-
-                c.DrawBitmap(b, x, y);
-                x += b.Width + 10;
-                row = Math.Max(row, b.Height);
             }
 
-            y += row + 10;
-            c.DrawBitmap(img["spikeTop"], 10, y);
-            c.DrawBitmap(img["spikeTop"], 730, y);
-            c.DrawBitmap(img["spikeBottom"], 10, y + 60);
-            c.DrawBitmap(img["spikeBottom"], 730, y + 60);
+            foreach (var (name, px, py) in spots)
+            {
+                c.DrawBitmap(img[name], px, py);
+            }
+
+            c.DrawBitmap(img["spikeTop"], 10, stripsY);
+            c.DrawBitmap(img["spikeTop"], 730, stripsY);
+            c.DrawBitmap(img["spikeBottom"], 10, stripsY + 60);
+            c.DrawBitmap(img["spikeBottom"], 730, stripsY + 60);
         });
     }
 
@@ -146,6 +165,18 @@ public static class ContactSheet
                     c.DrawImage(frame, SKRect.Create(col++ * cell, row * cell, cell, cell), sampling);
                 }
             }
+        });
+    }
+
+    private static SKBitmap ThemeLoop(Dictionary<string, SKBitmap> img, string key)
+    {
+        // A backdrop's first half, second half and first half again, as they scroll past each other.
+        return Gfx.Render(360, 1920, c =>
+        {
+            c.Scale(0.5f);
+            c.DrawBitmap(img[$"backgrounds/{key}"], 0, 0);
+            c.DrawBitmap(img[$"backgrounds/{key}_b"], 0, 1280);
+            c.DrawBitmap(img[$"backgrounds/{key}"], 0, 2560);
         });
     }
 

@@ -145,6 +145,20 @@ public static class Gfx
         return path;
     }
 
+    /// <summary>A star with the given number of points, the first pointing straight up.</summary>
+    public static SKPath Star(float cx, float cy, float outer, float inner, int points = 5)
+    {
+        var pts = new List<SKPoint>();
+        for (int i = 0; i < points * 2; i++)
+        {
+            float a = -MathF.PI / 2f + i * MathF.PI / points;
+            float r = i % 2 == 0 ? outer : inner;
+            pts.Add(new SKPoint(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a)));
+        }
+
+        return Polygon(pts);
+    }
+
     /// <summary>A four-pointed twinkle star.</summary>
     public static void Sparkle(SKCanvas canvas, float x, float y, float r, SKColor color, float alpha = 1f)
     {

@@ -41,16 +41,43 @@ public static class ImageSet
         yield return ("wall", HazardArt.Wall);
         yield return ("backgrounds/mars", () => BackgroundArt.Half(0));
         yield return ("backgrounds/mars_b", () => BackgroundArt.Half(1));
+        foreach (string key in SceneryArt.Keys)
+        {
+            yield return ($"backgrounds/{key}", () => SceneryArt.Half(key, 0));
+            yield return ($"backgrounds/{key}_b", () => SceneryArt.Half(key, 1));
+        }
         yield return ("0life", () => PickupArt.LifeDisplay(0));
         yield return ("1life", () => PickupArt.LifeDisplay(1));
         yield return ("2life", () => PickupArt.LifeDisplay(2));
         yield return ("full_life", () => PickupArt.LifeDisplay(3));
+        yield return ("backgrounds/thumb_mars", () => ShopArt.Thumb(() => BackgroundArt.Half(0)));
+        foreach (string key in SceneryArt.Keys)
+        {
+            yield return ($"backgrounds/thumb_{key}", () => ShopArt.Thumb(() => SceneryArt.Half(key, 0)));
+        }
+
+        yield return ("blank", ShopArt.Blank);
+        yield return ("diamond_ico", ShopArt.DiamondIco);
+        yield return ("diamond", ShopArt.Diamond);
+        yield return ("cash_glow", ShopArt.CashGlow);
+        yield return ("cash_ico", ShopArt.CashIco);
+        yield return ("gem_ico", ShopArt.GemIco);
+        yield return ("backlock", ShopArt.Backlock);
+        yield return ("free_spin", ShopArt.FreeSpin);
+        yield return ("video_ico", ShopArt.VideoIco);
+        yield return ("wheel", WheelArt.Wheel);
+        yield return ("wheel_pointer", WheelArt.Pointer);
+        yield return ("wheel_hub", WheelArt.Hub);
         yield return ("on", () => UiArt.Toggle(on: true));
         yield return ("off", () => UiArt.Toggle(on: false));
     }
 
     /// <summary>Pictures meant to touch their edges: tiles, strips and full-screen backdrops.</summary>
-    private static readonly HashSet<string> EdgeToEdge = ["spikeTop", "spikeBottom", "wall", "backgrounds/mars", "backgrounds/mars_b"];
+    private static readonly HashSet<string> EdgeToEdge =
+    [
+        "spikeTop", "spikeBottom", "wall", "backgrounds/mars", "backgrounds/mars_b", "ui/overlay",
+        .. SceneryArt.Keys.SelectMany(k => new[] { $"backgrounds/{k}", $"backgrounds/{k}_b" }),
+    ];
 
     public static void WriteAll(AssetWriter writer, Checks checks)
     {
@@ -87,9 +114,18 @@ public static class ImageSet
                 "health" => (60, 56),
                 "spikeTop" or "spikeBottom" => (720, 48),
                 "wall" => (24, 1280),
-                "backgrounds/mars" or "backgrounds/mars_b" => (720, 1280),
+                _ when name.StartsWith("backgrounds/thumb_", StringComparison.Ordinal) => (240, 400),
+                _ when name.StartsWith("backgrounds/", StringComparison.Ordinal) => (720, 1280),
                 "0life" or "1life" or "2life" or "full_life" => (240, 72),
                 "on" or "off" => (96, 96),
+                "blank" or "diamond_ico" or "cash_ico" or "gem_ico" => (48, 48),
+                "diamond" or "cash_glow" => (256, 256),
+                "backlock" => (240, 400),
+                "free_spin" => (96, 96),
+                "video_ico" => (64, 64),
+                "wheel" => (600, 600),
+                "wheel_pointer" => (80, 100),
+                "wheel_hub" => (120, 120),
                 _ => throw new InvalidOperationException($"no size known for {name}"),
             };
         }

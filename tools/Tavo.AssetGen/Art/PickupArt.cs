@@ -9,7 +9,12 @@ public static class PickupArt
     private static readonly SKColor HeartRed = new(0xF0, 0x1E, 0x46);
     private static readonly SKColor HeartDeep = new(0x8E, 0x06, 0x2C);
 
-    public static SKBitmap Gem() => Gfx.Render(56, 56, c =>
+    public const float GemBox = 56f;
+
+    public static SKBitmap Gem() => Gfx.Render(56, 56, DrawGem);
+
+    /// <summary>The gem in its 56 x 56 box; scale the canvas to draw it at other sizes.</summary>
+    public static void DrawGem(SKCanvas c)
     {
         const float cx = 28f, top = 11f, girdle = 21.5f, bottom = 51f, half = 22.5f, table = 11f;
         using (var halo = Gfx.Blurred(new SKColor(0x7A, 0xE8, 0xFF, 0x70), 6f))
@@ -57,7 +62,7 @@ public static class PickupArt
 
         Gfx.Sparkle(c, 41f, 12f, 7.5f, new SKColor(0xC8, 0xFF, 0xFF));
         Gfx.Sparkle(c, 14f, 40f, 4f, new SKColor(0xD8, 0xC8, 0xFF), 0.85f);
-    });
+    }
 
     private static void Facet(SKCanvas c, SKPoint[] pts, SKColor from, SKColor to)
     {
