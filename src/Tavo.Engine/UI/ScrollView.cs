@@ -20,6 +20,9 @@ public sealed class ScrollView : Behaviour
     public const float DefaultDeceleration = 4f;
 
     private const float RestSpeed = 5f;
+
+    // A finger that stopped this long before lifting lets go without a flick.
+    private const float FlickWindow = 0.1f;
     private const float VelocitySmoothing = 0.35f;
 
     private Vector2 offset;
@@ -29,6 +32,7 @@ public sealed class ScrollView : Behaviour
     private int? finger;
     private Vector2 touchStart;
     private Vector2 touchLast;
+    private float lastMove;
     private Mask? mask;
 
     /// <summary>The viewport, in pixels before the object's scale.</summary>
@@ -92,12 +96,9 @@ public sealed class ScrollView : Behaviour
 
         set
         {
+            // Applied at the end of the frame, once the content's layout has its final size.
             velocity = Vector2.Zero;
             pendingNormalized = Vector2.Clamp(value, Vector2.Zero, Vector2.One);
-            if (IsLive)
-            {
-                Settle();
-            }
         }
     }
 
@@ -210,7 +211,7 @@ public sealed class ScrollView : Behaviour
             }
 
             finger = null;
-            if (!IsDragging || !Inertia)
+            if (!IsDragging || !Inertia || Time.time - lastMove > FlickWindow)
             {
                 velocity = Vector2.Zero;
             }
@@ -241,6 +242,11 @@ public sealed class ScrollView : Behaviour
         var step = ToOffset(position - touchLast);
         touchLast = position;
         offset += step;
+        if (step != Vector2.Zero)
+        {
+            lastMove = Time.time;
+        }
+
         if (dt > 0f)
         {
             var sample = step / dt;
