@@ -10,13 +10,37 @@ namespace Tavo.Client.Database;
 /// </summary>
 public sealed class DataSnapshot
 {
-    private readonly JsonNode? node;
+    private readonly string? json;
+    private JsonNode? parsed;
+    private bool isParsed;
 
     internal DataSnapshot(string? key, JsonNode? node, string? etag = null)
     {
         Key = key;
-        this.node = node;
+        parsed = node;
+        isParsed = true;
         ETag = etag;
+    }
+
+    /// <summary>A snapshot of JSON text, read only when first looked at.</summary>
+    internal DataSnapshot(string? key, string json, string? etag)
+    {
+        Key = key;
+        this.json = json;
+        ETag = etag;
+    }
+
+    private JsonNode? node
+    {
+        get
+        {
+            if (!isParsed)
+            {
+                parsed = JsonNode.Parse(json!);
+                isParsed = true;
+            }
+            return parsed;
+        }
     }
 
     /// <summary>The last key of the node's path; null for an instance root.</summary>
@@ -64,7 +88,7 @@ public sealed class DataSnapshot
     public string? Text => node is JsonValue ? Convert.ToString(ToPlain(node), CultureInfo.InvariantCulture) : node?.ToJsonString();
 
     /// <summary>The value as JSON text ("null" when absent).</summary>
-    public string GetRawJsonValue() => node?.ToJsonString() ?? "null";
+    public string GetRawJsonValue() => !isParsed ? json! : node?.ToJsonString() ?? "null";
 
     /// <summary>A copy of the value as a JSON node.</summary>
     public JsonNode? ToJsonNode() => node?.DeepClone();

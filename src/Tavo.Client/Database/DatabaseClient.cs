@@ -54,26 +54,41 @@ public sealed class DatabaseClient : IAsyncDisposable
 
     internal void Dispatch(Action action) => dispatcher(action);
 
-    /// <summary>Tries before a lost race is followed by a pause.</summary>
-    private const int EagerTries = 2;
-
     /// <summary>The longest pause between tries, in milliseconds.</summary>
-    private const int LongestPauseMs = 64;
+    private const int LongestPauseMs = 100;
 
     /// <summary>
-    /// After a lost race: retry at once for the first tries, then pause for a random time that grows with
-    /// each loss. Without the pauses every contender retries together and only one of them can win each
-    /// round, so under heavy contention the unlucky ones run out of tries.
+    /// After a lost race: the first retry goes at once with the value that came with the refusal; later
+    /// ones pause for a random time whose ceiling doubles with each loss (true when it paused). Without
+    /// the pauses every contender retries together and only one can win each round, so under heavy
+    /// contention the unlucky ones run out of tries; with them the 25 tries span about a second.
     /// </summary>
-    internal static Task BackOffAsync(int attempt, CancellationToken cancellationToken)
+    internal static async Task<bool> BackOffAsync(int attempt, CancellationToken cancellationToken)
     {
-        if (attempt < EagerTries)
+        if (attempt == 0)
         {
-            return Task.CompletedTask;
+            return false;
         }
-        var ceiling = Math.Min(LongestPauseMs, 1 << Math.Min(attempt - EagerTries, 6));
-        var pause = Random.Shared.NextDouble() * ceiling;
-        return Task.Delay(TimeSpan.FromMilliseconds(pause), cancellationToken);
+        var ceiling = Math.Min(LongestPauseMs, 1 << Math.Min(attempt - 1, 7));
+        await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * ceiling), cancellationToken);
+        return true;
+    }
+
+    /// <summary>The value unless it still has the given tag (then null): a cheap look after a pause.</summary>
+    internal async Task<(string Json, string? ETag)?> GetIfChangedAsync(string relative, string? etag, CancellationToken cancellationToken)
+    {
+        using var request = await RequestAsync(HttpMethod.Get, relative, cancellationToken);
+        if (etag is not null)
+        {
+            request.Headers.TryAddWithoutValidation("If-None-Match", etag);
+        }
+        using var response = await http.SendAsync(request, cancellationToken);
+        if (response.StatusCode == HttpStatusCode.NotModified)
+        {
+            return null;
+        }
+        await EnsureSuccessAsync(response, cancellationToken);
+        return (await response.Content.ReadAsStringAsync(cancellationToken), response.Headers.ETag?.Tag);
     }
 
     internal static string PathText(string instance, IReadOnlyList<string> path) =>
@@ -90,16 +105,17 @@ public sealed class DatabaseClient : IAsyncDisposable
         return request;
     }
 
-    internal async Task<(JsonNode? Value, string? ETag)> GetAsync(string relative, CancellationToken cancellationToken)
+    internal async Task<(string Json, string? ETag)> GetAsync(string relative, CancellationToken cancellationToken)
     {
         using var request = await RequestAsync(HttpMethod.Get, relative, cancellationToken);
         using var response = await http.SendAsync(request, cancellationToken);
         await EnsureSuccessAsync(response, cancellationToken);
         var body = await response.Content.ReadAsStringAsync(cancellationToken);
-        return (JsonNode.Parse(body), response.Headers.ETag?.Tag);
+        return (body, response.Headers.ETag?.Tag);
     }
 
-    internal async Task<(HttpStatusCode Status, JsonNode? Value, string? ETag)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken)
+    /// <summary>A write; for a 412 the answer is the current value (the "value" of the error body).</summary>
+    internal async Task<(HttpStatusCode Status, string Json, string? ETag)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken)
     {
         using var request = await RequestAsync(method, relative, cancellationToken);
         if (json is not null)
@@ -115,25 +131,14 @@ public sealed class DatabaseClient : IAsyncDisposable
         var etag = response.Headers.ETag?.Tag;
         if (response.StatusCode == HttpStatusCode.PreconditionFailed)
         {
-            return (response.StatusCode, ParseOrNull(body)?["value"]?.DeepClone(), etag);
+            using var document = JsonDocument.Parse(body);
+            return (response.StatusCode, document.RootElement.TryGetProperty("value", out var current) ? current.GetRawText() : "null", etag);
         }
         if (!response.IsSuccessStatusCode)
         {
             throw DatabaseException.From(response.StatusCode, body);
         }
-        return (response.StatusCode, ParseOrNull(body), etag);
-    }
-
-    private static JsonNode? ParseOrNull(string body)
-    {
-        try
-        {
-            return body.Length == 0 ? null : JsonNode.Parse(body);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        return (response.StatusCode, body.Length == 0 ? "null" : body, etag);
     }
 
     internal static async Task EnsureSuccessAsync(HttpResponseMessage response, CancellationToken cancellationToken)
@@ -190,6 +195,9 @@ public sealed class DatabaseClient : IAsyncDisposable
     /// booleans, lists (stored as position-keyed children), dictionaries, and any other object through its
     /// public properties.
     /// </summary>
+    /// <summary>The JSON text of a value given to a set or returned by a transaction (see <see cref="ToJson"/>).</summary>
+    public static string ToJsonText(object? value) => PlainJson.Serialize(value);
+
     public static JsonNode? ToJson(object? value) => value switch
     {
         null => null,

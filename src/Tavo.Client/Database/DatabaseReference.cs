@@ -37,8 +37,8 @@ public sealed class DatabaseReference
     /// <summary>A one-shot read of the value.</summary>
     public async Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default)
     {
-        var (value, etag) = await client.GetAsync(Relative, cancellationToken);
-        return new DataSnapshot(Key, value, etag);
+        var (json, etag) = await client.GetAsync(Relative, cancellationToken);
+        return new DataSnapshot(Key, json, etag);
     }
 
     /// <summary>A one-shot read whose completion runs through the client's dispatcher.</summary>
@@ -49,7 +49,7 @@ public sealed class DatabaseReference
 
     /// <summary>Replaces the value (see <see cref="DatabaseClient.ToJson"/> for what may be given; null removes it).</summary>
     public Task SetValueAsync(object? value, CancellationToken cancellationToken = default) =>
-        PutAsync(DatabaseClient.ToJson(value)?.ToJsonString() ?? "null", cancellationToken);
+        PutAsync(DatabaseClient.ToJsonText(value), cancellationToken);
 
     /// <summary>Replaces the value with the given JSON text.</summary>
     public Task SetRawJsonValueAsync(string json, CancellationToken cancellationToken = default)
@@ -71,12 +71,7 @@ public sealed class DatabaseReference
     /// <summary>Sets several children (keys may be relative paths) in one atomic step.</summary>
     public Task UpdateChildrenAsync(IDictionary<string, object?> children, CancellationToken cancellationToken = default)
     {
-        var body = new JsonObject();
-        foreach (var (key, value) in children)
-        {
-            body[key] = DatabaseClient.ToJson(value);
-        }
-        return client.SendAsync(HttpMethod.Patch, Relative, body.ToJsonString(), null, cancellationToken);
+        return client.SendAsync(HttpMethod.Patch, Relative, DatabaseClient.ToJsonText(children), null, cancellationToken);
     }
 
     public Task RemoveValueAsync(CancellationToken cancellationToken = default) =>
@@ -91,24 +86,28 @@ public sealed class DatabaseReference
     /// </summary>
     public async Task<DataSnapshot> RunTransactionAsync(Func<MutableData, TransactionResult> handler, CancellationToken cancellationToken = default)
     {
-        var (value, etag) = await client.GetAsync(Relative, cancellationToken);
+        var (json, etag) = await client.GetAsync(Relative, cancellationToken);
         for (var attempt = 0; attempt < DatabaseClient.MaxTransactionTries; attempt++)
         {
-            var data = new MutableData(Key, value);
+            var data = new MutableData(Key, PlainJson.ParsePlain(json));
             var result = handler(data);
             if (!result.IsSuccess)
             {
                 throw new DatabaseException("The transaction was aborted");
             }
-            var json = DatabaseClient.ToJson(data.Value)?.ToJsonString() ?? "null";
-            var (status, current, currentETag) = await client.SendAsync(HttpMethod.Put, Relative, json, etag ?? "\"\"", cancellationToken);
+            var (status, current, currentETag) = await client.SendAsync(HttpMethod.Put, Relative, DatabaseClient.ToJsonText(data.Value), etag ?? "\"\"", cancellationToken);
             if (status != HttpStatusCode.PreconditionFailed)
             {
                 return new DataSnapshot(Key, current, currentETag);
             }
-            value = current;
+            json = current;
             etag = currentETag;
-            await DatabaseClient.BackOffAsync(attempt, cancellationToken);
+            if (await DatabaseClient.BackOffAsync(attempt, cancellationToken)
+                && await client.GetIfChangedAsync(Relative, etag, cancellationToken) is { } newer)
+            {
+                // Someone wrote during the pause: go on from their value.
+                (json, etag) = newer;
+            }
         }
         throw new DatabaseException($"The transaction gave up after {DatabaseClient.MaxTransactionTries} tries");
     }
@@ -177,7 +176,8 @@ public sealed class Query
         {
             query += "&limitToFirst=" + n.ToString(CultureInfo.InvariantCulture);
         }
-        var (value, etag) = await client.GetAsync(reference.Relative + query, cancellationToken);
+        var (json, etag) = await client.GetAsync(reference.Relative + query, cancellationToken);
+        var value = JsonNode.Parse(json);
         return new DataSnapshot(reference.Key, value is JsonObject { Count: 0 } ? null : value, etag);
     }
 
@@ -187,10 +187,10 @@ public sealed class Query
 /// <summary>The value a transaction handler works on; set <see cref="Value"/> to the new value.</summary>
 public sealed class MutableData
 {
-    internal MutableData(string? key, JsonNode? value)
+    internal MutableData(string? key, object? value)
     {
         Key = key;
-        Value = DataSnapshot.ToPlain(value);
+        Value = value;
     }
 
     public string? Key { get; }

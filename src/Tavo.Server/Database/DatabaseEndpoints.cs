@@ -125,7 +125,14 @@ public static class DatabaseEndpoints
     {
         var view = await rules.ReadViewAsync(instance, path, uid, context.RequestAborted) ?? throw Refused(uid);
         var value = view.Apply(await tree.ReadAsync(instance, path, context.RequestAborted));
-        await JsonAsync(context, StatusCodes.Status200OK, TreeNode.ToJsonBytes(value), withETag: true);
+        var etag = TreeNode.ETagOf(value);
+        context.Response.Headers.ETag = etag;
+        if (context.Request.Headers.IfNoneMatch.ToString().Trim() == etag)
+        {
+            context.Response.StatusCode = StatusCodes.Status304NotModified;
+            return;
+        }
+        await JsonAsync(context, StatusCodes.Status200OK, TreeNode.ToJsonBytes(value), withETag: false);
     }
 
     private static async Task QueryAsync(HttpContext context, TreeService tree, TreeAccessRules rules, string instance, TreePath path, string? uid)
@@ -197,6 +204,18 @@ public static class DatabaseEndpoints
 
     private static async Task WriteAsync(HttpContext context, TreeService tree, TreeAccessRules rules, string instance, TreePath path, string? uid, string method)
     {
+        var ifMatch = context.Request.Headers.IfMatch.Count > 0 ? context.Request.Headers.IfMatch.ToString().Trim() : null;
+        if (ifMatch is not null && !HttpMethods.IsPatch(method))
+        {
+            _ = rules.WriteRuleFor(instance, path, uid) ?? throw Refused(uid);
+            // A tag that differs from the writer's newest value is stale already: answer before reading the body.
+            if (tree.TryPeek(instance, path, out var newest) && TreeNode.ETagOf(newest) != ifMatch)
+            {
+                context.Response.Headers.ETag = TreeNode.ETagOf(newest);
+                await JsonAsync(context, StatusCodes.Status412PreconditionFailed, ErrorWithValue("The value has changed", TreeNode.ToJsonBytes(newest)), withETag: false);
+                return;
+            }
+        }
         List<KeyValuePair<TreePath, TreeNode?>> sets;
         if (HttpMethods.IsDelete(method))
         {
@@ -205,17 +224,18 @@ public static class DatabaseEndpoints
         else
         {
             var body = await ReadBodyAsync(context, tree.Options);
+            if (path.Depth >= tree.Options.MaxDepth)
+            {
+                throw new TreeRequestException(StatusCodes.Status400BadRequest, "The path is deeper than the depth limit");
+            }
+            var budget = tree.Options.MaxDepth - path.Depth;
             if (HttpMethods.IsPut(method))
             {
-                sets = [new(path, tree.Normalize(path, body))];
+                sets = [new(path, TreeJson.Parse(body, budget))];
             }
             else
             {
-                if (body is not JsonObject children)
-                {
-                    throw new TreeRequestException(StatusCodes.Status400BadRequest, "PATCH takes an object of children to set");
-                }
-                sets = tree.ChildSets(path, children.Select(c => new KeyValuePair<string, JsonNode?>(c.Key, c.Value?.DeepClone())));
+                sets = tree.ChildSets(path, TreeJson.ParseUpdate(body, budget - 1));
             }
         }
         var ruled = new List<(TreePath Path, TreeNode? Value, WriteRule Rule)>();
@@ -224,17 +244,16 @@ public static class DatabaseEndpoints
             var rule = rules.WriteRuleFor(instance, setPath, uid) ?? throw Refused(uid);
             ruled.Add((setPath, value, rule));
         }
-        var ifMatch = context.Request.Headers.IfMatch.Count > 0 ? context.Request.Headers.IfMatch.ToString().Trim() : null;
         var returnsWritten = HttpMethods.IsPut(method) || HttpMethods.IsDelete(method);
         var outcome = await tree.WriteAsync(instance, c =>
         {
             if (ifMatch is not null)
             {
-                var current = TreeNode.ToJsonBytes(tree.Present(instance, path, c.Read(path)));
+                var current = tree.Present(instance, path, c.Read(path));
                 var etag = TreeNode.ETagOf(current);
                 if (etag != ifMatch)
                 {
-                    return new WriteOutcome(WriteStatus.Stale, current, etag);
+                    return new WriteOutcome(WriteStatus.Stale, TreeNode.ToJsonBytes(current), etag);
                 }
             }
             foreach (var group in ruled.GroupBy(r => r.Rule.Governing))
@@ -254,8 +273,8 @@ public static class DatabaseEndpoints
             {
                 c.Set(setPath, value);
             }
-            var result = TreeNode.ToJsonBytes(returnsWritten ? sets[0].Value : c.Read(path));
-            return new WriteOutcome(WriteStatus.Written, result, TreeNode.ETagOf(result));
+            var result = returnsWritten ? sets[0].Value : c.Read(path);
+            return new WriteOutcome(WriteStatus.Written, TreeNode.ToJsonBytes(result), TreeNode.ETagOf(result));
         }, context.RequestAborted);
         switch (outcome.Status)
         {
@@ -266,13 +285,14 @@ public static class DatabaseEndpoints
             case WriteStatus.Denied:
                 throw Refused(uid);
             default:
-                await JsonAsync(context, StatusCodes.Status200OK, outcome.Json, withETag: true);
+                context.Response.Headers.ETag = outcome.ETag;
+                await JsonAsync(context, StatusCodes.Status200OK, outcome.Json, withETag: false);
                 break;
         }
     }
 
-    /// <summary>The request body as JSON, refusing bodies over the size limit (413) and malformed JSON (400).</summary>
-    private static async Task<JsonNode?> ReadBodyAsync(HttpContext context, DatabaseOptions options)
+    /// <summary>The request body, refusing bodies over the size limit (413) and empty ones (400).</summary>
+    private static async Task<byte[]> ReadBodyAsync(HttpContext context, DatabaseOptions options)
     {
         if (context.Request.ContentLength > options.MaxBodyBytes)
         {
@@ -293,40 +313,7 @@ public static class DatabaseEndpoints
         {
             throw new TreeRequestException(StatusCodes.Status400BadRequest, "A JSON body is required");
         }
-        try
-        {
-            var node = JsonNode.Parse(buffer.ToArray(), documentOptions: new JsonDocumentOptions { MaxDepth = options.MaxDepth + 1 });
-            // Duplicate keys only surface when the node is walked: walk it here, where they read as bad JSON.
-            Walk(node);
-            return node;
-        }
-        catch (JsonException e)
-        {
-            throw new TreeRequestException(StatusCodes.Status400BadRequest, "Malformed JSON: " + e.Message);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            throw new TreeRequestException(StatusCodes.Status400BadRequest, "Malformed JSON: " + e.Message);
-        }
-    }
-
-    private static void Walk(JsonNode? node)
-    {
-        switch (node)
-        {
-            case JsonObject obj:
-                foreach (var (_, child) in obj)
-                {
-                    Walk(child);
-                }
-                break;
-            case JsonArray array:
-                foreach (var child in array)
-                {
-                    Walk(child);
-                }
-                break;
-        }
+        return buffer.ToArray();
     }
 
     private static async Task StreamAsync(HttpContext context, TreeService tree, TreeAccessRules rules, string instance, TreePath path, string? uid)

@@ -165,7 +165,8 @@ public sealed class TreeAccessRules(TreeService tree)
 
     /// <summary>
     /// The bounded-list post: the new list is contiguous and within its bound, holds at most one entry of the
-    /// writer (with the writer's id), keeps every other entry as it was, and drops at most one of them.
+    /// writer (with the writer's id), and keeps the other entries as they were and in their order, dropping
+    /// at most one of them.
     /// </summary>
     private static bool IsOwnEntryPost(TreeNode? before, TreeNode? after, string uid, int bound)
     {
@@ -177,13 +178,10 @@ public sealed class TreeAccessRules(TreeService tree)
         {
             return false;
         }
-        var others = new List<TreeNode>();
-        if (before?.Children is { } previous)
-        {
-            others.AddRange(previous.Values.Where(e => !IsEntryOf(e, uid)));
-        }
+        var others = before?.Children is { } previous ? previous.Values.Where(e => !IsEntryOf(e, uid)).ToList() : [];
         var own = 0;
-        var dropped = others.Count;
+        var next = 0;
+        var dropped = 0;
         foreach (var entry in after.Children.Values)
         {
             if (IsEntryOf(entry, uid))
@@ -191,14 +189,19 @@ public sealed class TreeAccessRules(TreeService tree)
                 own++;
                 continue;
             }
-            var match = others.FindIndex(o => TreeNode.SameValue(o, entry));
-            if (match < 0)
+            // Walk the old entries in order; one that is not kept here counts as the dropped one.
+            while (next < others.Count && !TreeNode.SameValue(others[next], entry))
+            {
+                next++;
+                dropped++;
+            }
+            if (next == others.Count)
             {
                 return false;
             }
-            others.RemoveAt(match);
-            dropped--;
+            next++;
         }
+        dropped += others.Count - next;
         return own <= 1 && dropped <= 1;
     }
 

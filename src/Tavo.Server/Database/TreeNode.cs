@@ -21,10 +21,16 @@ public sealed class TreeNode
         Raw = raw;
     }
 
-    private TreeNode(SortedDictionary<string, TreeNode> children)
+    private TreeNode(TreeChildren children)
     {
         Children = children;
+        childMap = children;
     }
+
+    private readonly TreeChildren? childMap;
+
+    private byte[]? json;
+    private string? etag;
 
     /// <summary>The JSON text of a leaf; null for a branch.</summary>
     public string? Raw { get; }
@@ -39,18 +45,15 @@ public sealed class TreeNode
     public static TreeNode LeafOf(string text) => new(JsonSerializer.Serialize(text, LeafOptions));
 
     /// <summary>A branch of the given children; null when there are none.</summary>
-    public static TreeNode? Branch(IEnumerable<KeyValuePair<string, TreeNode>> children)
-    {
-        var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
-        foreach (var (key, value) in children)
-        {
-            map[key] = value;
-        }
-        return map.Count == 0 ? null : new TreeNode(map);
-    }
+    public static TreeNode? Branch(IEnumerable<KeyValuePair<string, TreeNode>> children) =>
+        TreeChildren.Create(children.ToList()) is { } map ? new TreeNode(map) : null;
+
+    /// <summary>A branch of children parsed from JSON: a repeated key is an error.</summary>
+    internal static TreeNode? ParsedBranch(List<KeyValuePair<string, TreeNode>> children) =>
+        TreeChildren.Create(children, key => new TreeRequestException(StatusCodes.Status400BadRequest, $"Malformed JSON: duplicate key \"{key}\"")) is { } map ? new TreeNode(map) : null;
 
     /// <summary>The child with this key, or null.</summary>
-    public TreeNode? Child(string key) => Children is not null && Children.TryGetValue(key, out var child) ? child : null;
+    public TreeNode? Child(string key) => childMap is not null && childMap.TryGetValue(key, out var child) ? child : null;
 
     /// <summary>The node at a path below this one, or null.</summary>
     public TreeNode? Get(TreePath relative)
@@ -79,24 +82,9 @@ public sealed class TreeNode
         {
             return value;
         }
-        var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
-        if (node?.Children is { } children)
-        {
-            foreach (var (key, child) in children)
-            {
-                map[key] = child;
-            }
-        }
         var updated = With(node?.Child(keys[index]), keys, index + 1, value);
-        if (updated is null)
-        {
-            map.Remove(keys[index]);
-        }
-        else
-        {
-            map[keys[index]] = updated;
-        }
-        return map.Count == 0 ? null : new TreeNode(map);
+        var map = TreeChildren.With(node?.childMap, keys[index], updated);
+        return map is null ? null : new TreeNode(map);
     }
 
     /// <summary>Levels of nesting: 1 for a leaf.</summary>
@@ -129,20 +117,14 @@ public sealed class TreeNode
     {
         get
         {
-            if (Children is null)
+            if (childMap is null)
             {
                 return false;
             }
-            var expected = 0;
-            foreach (var key in Children.Keys)
-            {
-                if (!TreeKeyComparer.TryIndex(key, out var index) || index != expected)
-                {
-                    return false;
-                }
-                expected++;
-            }
-            return true;
+            // Keys are in key order, so "0" … "n-1" holds exactly when the last key is n-1 and the first is 0.
+            var count = childMap.Count;
+            return childMap.KeyAt(0) == "0"
+                && TreeKeyComparer.TryIndex(childMap.KeyAt(count - 1), out var last) && last == count - 1;
         }
     }
 
@@ -187,15 +169,15 @@ public sealed class TreeNode
                 {
                     throw TooDeep();
                 }
-                var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
+                var items = new List<KeyValuePair<string, TreeNode>>(array.Count);
                 for (var i = 0; i < array.Count; i++)
                 {
                     if (Convert(array[i], depthBudget - 1) is { } child)
                     {
-                        map[i.ToString(CultureInfo.InvariantCulture)] = child;
+                        items.Add(new(i.ToString(CultureInfo.InvariantCulture), child));
                     }
                 }
-                return map.Count == 0 ? null : new TreeNode(map);
+                return ParsedBranch(items);
             }
             case JsonObject obj:
             {
@@ -203,16 +185,16 @@ public sealed class TreeNode
                 {
                     throw TooDeep();
                 }
-                var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
+                var items = new List<KeyValuePair<string, TreeNode>>(obj.Count);
                 foreach (var (key, child) in obj)
                 {
                     TreePath.ValidateKey(key);
                     if (Convert(child, depthBudget - 1) is { } converted)
                     {
-                        map[key] = converted;
+                        items.Add(new(key, converted));
                     }
                 }
-                return map.Count == 0 ? null : new TreeNode(map);
+                return ParsedBranch(items);
             }
             default:
                 throw new TreeRequestException(StatusCodes.Status400BadRequest, "Unsupported JSON value");
@@ -223,12 +205,20 @@ public sealed class TreeNode
 
     private static TreeRequestException TooDeep() => new(StatusCodes.Status400BadRequest, "The value is nested deeper than the depth limit");
 
-    /// <summary>Adds the node's leaves to <paramref name="leaves"/> as (full path text, JSON text).</summary>
+    /// <summary>
+    /// Adds the node's storage rows to <paramref name="leaves"/> as (full path text, JSON text): one row per leaf,
+    /// except that a list (children "0" … "n-1", which clients rewrite whole) is one row of its own JSON.
+    /// </summary>
     public void CollectLeaves(string pathText, List<KeyValuePair<string, string>> leaves)
     {
         if (Raw is not null)
         {
             leaves.Add(new(pathText, Raw));
+            return;
+        }
+        if (IsList)
+        {
+            leaves.Add(new(pathText, Encoding.UTF8.GetString(ToJsonBytes(this))));
             return;
         }
         foreach (var (key, child) in Children!)
@@ -238,14 +228,15 @@ public sealed class TreeNode
     }
 
     /// <summary>Rebuilds a node from its leaves, given as (path below the node, JSON text); "" is the node itself.</summary>
-    public static TreeNode? FromLeaves(IEnumerable<KeyValuePair<string, string>> leaves)
+    public static TreeNode? FromLeaves(IEnumerable<KeyValuePair<string, string>> leaves, Func<string, TreeNode?>? unpack = null)
     {
+        unpack ??= Unpack;
         Builder? root = null;
         foreach (var (relative, raw) in leaves)
         {
             if (relative.Length == 0)
             {
-                return new TreeNode(raw);
+                return IsPacked(raw) ? unpack(raw) : new TreeNode(raw);
             }
             root ??= new Builder();
             var node = root;
@@ -262,7 +253,14 @@ public sealed class TreeNode
                 }
                 if (slash < 0)
                 {
-                    next.Raw = raw;
+                    if (IsPacked(raw))
+                    {
+                        next.Packed = unpack(raw);
+                    }
+                    else
+                    {
+                        next.Raw = raw;
+                    }
                     break;
                 }
                 node = next;
@@ -275,44 +273,65 @@ public sealed class TreeNode
     private sealed class Builder
     {
         public string? Raw;
+        public TreeNode? Packed;
         public Dictionary<string, Builder>? Children;
 
         public TreeNode? Build()
         {
+            if (Packed is not null)
+            {
+                return Packed;
+            }
             if (Children is null)
             {
                 return Raw is null ? null : new TreeNode(Raw);
             }
-            var map = new SortedDictionary<string, TreeNode>(TreeKeyComparer.Instance);
+            var items = new List<KeyValuePair<string, TreeNode>>(Children.Count);
             foreach (var (key, child) in Children)
             {
                 if (child.Build() is { } built)
                 {
-                    map[key] = built;
+                    items.Add(new(key, built));
                 }
             }
-            return map.Count == 0 ? null : new TreeNode(map);
+            return Branch(items);
         }
     }
 
     /// <summary>The JSON form: branches keyed "0" … "n-1" come out as arrays, as they went in.</summary>
+    /// <remarks>The bytes are computed once per node (nodes never change) and shared: do not modify them.</remarks>
     public static byte[] ToJsonBytes(TreeNode? node)
     {
         if (node is null)
         {
-            return "null"u8.ToArray();
+            return NullJson;
+        }
+        if (node.json is { } cached)
+        {
+            return cached;
         }
         if (node.Raw is not null)
         {
-            return Encoding.UTF8.GetBytes(node.Raw);
+            return node.json = Encoding.UTF8.GetBytes(node.Raw);
         }
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             node.WriteTo(writer);
         }
-        return buffer.WrittenSpan.ToArray();
+        return node.json = buffer.WrittenSpan.ToArray();
     }
+
+    private static readonly byte[] NullJson = "null"u8.ToArray();
+
+    /// <summary>The entity tag of a value (null included), computed once per node.</summary>
+    public static string ETagOf(TreeNode? node) => node is null ? ETagOf(NullJson) : node.etag ??= ETagOf(ToJsonBytes(node));
+
+    /// <summary>Whether a stored row's text is a packed subtree rather than a single leaf.</summary>
+    public static bool IsPacked(string raw) => raw.Length > 0 && raw[0] is '{' or '[';
+
+    /// <summary>Reads a packed subtree row back (see <see cref="IsPacked"/>).</summary>
+    public static TreeNode? Unpack(string raw) => TreeJson.Parse(Encoding.UTF8.GetBytes(raw), int.MaxValue);
 
     public void WriteTo(Utf8JsonWriter writer)
     {

@@ -155,6 +155,10 @@ public sealed class TreeKeyComparer : IComparer<string>
         {
             return x is null ? -1 : 1;
         }
+        if (x.Length > 0 && y.Length > 0 && !MayBeIndex(x[0]) && !MayBeIndex(y[0]))
+        {
+            return string.CompareOrdinal(x, y);
+        }
         var xi = TryIndex(x, out var xv);
         var yi = TryIndex(y, out var yv);
         if (xi && yi)
@@ -167,6 +171,8 @@ public sealed class TreeKeyComparer : IComparer<string>
         }
         return string.CompareOrdinal(x, y);
     }
+
+    private static bool MayBeIndex(char first) => first is '-' or (>= '0' and <= '9');
 
     /// <summary>True for the canonical decimal form of a 32-bit integer ("7", "-3"; not "07" or "+7").</summary>
     public static bool TryIndex(string key, out int value)

@@ -114,6 +114,18 @@ public sealed class TreeService : ITreeStore, IAsyncDisposable
         return Present(instance, path, await storage.ReadAsync(instance, path, cancellationToken));
     }
 
+    /// <summary>The writer's newest value for the path, presented, when it holds one.</summary>
+    public bool TryPeek(string instance, TreePath path, out TreeNode? value)
+    {
+        value = null;
+        if (!started.IsValueCreated || !started.Value.IsCompletedSuccessfully || !storage.TryPeek(instance, path, out var stored))
+        {
+            return false;
+        }
+        value = Present(instance, path, stored);
+        return true;
+    }
+
     /// <summary>Runs a write plan; reads through the context see stored values, as <see cref="Present"/> shapes them.</summary>
     public async Task<T> WriteAsync<T>(string instance, Func<ITreeWriteContext, T> plan, CancellationToken cancellationToken)
     {
@@ -143,7 +155,7 @@ public sealed class TreeService : ITreeStore, IAsyncDisposable
         return await storage.QueryKeysAsync(instance, path, orderBy, equalTo.Raw!, limit ?? options.MaxQueryResults, cancellationToken);
     }
 
-    public static string ETagOf(TreeNode? value) => TreeNode.ETagOf(TreeNode.ToJsonBytes(value));
+    public static string ETagOf(TreeNode? value) => TreeNode.ETagOf(value);
 
     async Task<JsonNode?> ITreeStore.GetAsync(string instance, string path, CancellationToken cancellationToken) =>
         TreeNode.ToJsonNode(await ReadAsync(instance, TreePath.Parse(path), cancellationToken));
@@ -180,7 +192,10 @@ public sealed class TreeService : ITreeStore, IAsyncDisposable
     }
 
     /// <summary>The sets of a multi-path update; keys are relative paths, and no two may overlap.</summary>
-    public List<KeyValuePair<TreePath, TreeNode?>> ChildSets(TreePath path, IEnumerable<KeyValuePair<string, JsonNode?>> children)
+    public List<KeyValuePair<TreePath, TreeNode?>> ChildSets(TreePath path, IEnumerable<KeyValuePair<string, JsonNode?>> children) =>
+        ChildSets(path, children.Select(c => new KeyValuePair<string, TreeNode?>(c.Key, Normalize(path.Append(TreePath.Parse(c.Key)), c.Value))));
+
+    public List<KeyValuePair<TreePath, TreeNode?>> ChildSets(TreePath path, IEnumerable<KeyValuePair<string, TreeNode?>> children)
     {
         var sets = new List<KeyValuePair<TreePath, TreeNode?>>();
         foreach (var (key, value) in children)
@@ -191,11 +206,15 @@ public sealed class TreeService : ITreeStore, IAsyncDisposable
                 throw new TreeRequestException(StatusCodes.Status400BadRequest, "Update keys must name a child");
             }
             var childPath = path.Append(relative);
+            if (value is not null && childPath.Depth + value.Height > options.MaxDepth)
+            {
+                throw new TreeRequestException(StatusCodes.Status400BadRequest, "The value is nested deeper than the depth limit");
+            }
             if (sets.Any(s => s.Key.Overlaps(childPath)))
             {
                 throw new TreeRequestException(StatusCodes.Status400BadRequest, $"Update paths overlap at \"{key}\"");
             }
-            sets.Add(new(childPath, Normalize(childPath, value)));
+            sets.Add(new(childPath, value));
         }
         return sets;
     }
@@ -268,6 +287,6 @@ public sealed class TreeService : ITreeStore, IAsyncDisposable
                 // It never opened; there is nothing to flush.
             }
         }
-        await storage.DisposeAsync();
+        // The storage belongs to the container, which closes it after this service.
     }
 }

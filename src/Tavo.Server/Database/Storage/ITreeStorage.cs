@@ -22,6 +22,9 @@ public interface ITreeStorage : IAsyncDisposable
     /// <summary>Runs the plan inside a write transaction and completes once it is committed. An exception from the plan undoes its writes and is rethrown.</summary>
     Task<T> WriteAsync<T>(string instance, Func<ITreeWriteContext, T> plan, CancellationToken cancellationToken);
 
+    /// <summary>The newest value the writer holds for the path, if it holds one (see <see cref="SqlTreeStorage.TryPeek"/>).</summary>
+    bool TryPeek(string instance, TreePath path, out TreeNode? value);
+
     /// <summary>Raised after a commit with the paths it set, for changes made here and (where storage is shared) by other servers.</summary>
     event Action<string, IReadOnlyList<TreePath>>? Changed;
 }

@@ -29,6 +29,8 @@ public sealed class PostgresTreeStorage : SqlTreeStorage
         dataSource = NpgsqlDataSource.Create(options.ConnectionString);
     }
 
+    protected override bool Shared => true;
+
     private static string Nodes(string instance) => "tavo_nodes_" + CheckedName(instance);
 
     private static string Index(string instance) => "tavo_idx_" + CheckedName(instance);
@@ -141,7 +143,7 @@ public sealed class PostgresTreeStorage : SqlTreeStorage
         RaiseChanged(parts[1], paths.Count == 0 ? [TreePath.Root] : paths);
     }
 
-    protected override async Task<List<KeyValuePair<string, string>>> ReadRowsAsync(string instance, string path, CancellationToken cancellationToken)
+    protected override async Task<List<KeyValuePair<string, string>>> ReadRowsAsync(string instance, string path, IReadOnlyList<string> ancestors, CancellationToken cancellationToken)
     {
         await using var command = dataSource.CreateCommand();
         if (path.Length == 0)
@@ -150,10 +152,11 @@ public sealed class PostgresTreeStorage : SqlTreeStorage
         }
         else
         {
-            command.CommandText = $"SELECT path, value FROM {Nodes(instance)} WHERE path = @p OR (path > @lo AND path < @hi)";
+            command.CommandText = $"SELECT path, value FROM {Nodes(instance)} WHERE path = @p OR (path > @lo AND path < @hi) OR path = ANY(@a)";
             command.Parameters.AddWithValue("p", path);
             command.Parameters.AddWithValue("lo", RangeStart(path));
             command.Parameters.AddWithValue("hi", RangeEnd(path));
+            command.Parameters.AddWithValue("a", ancestors.ToArray());
         }
         var rows = new List<KeyValuePair<string, string>>();
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
@@ -179,8 +182,14 @@ public sealed class PostgresTreeStorage : SqlTreeStorage
         return keys;
     }
 
+    private int disposed;
+
     public override async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
         await stopping.CancelAsync();
         if (listener is not null)
         {
@@ -260,6 +269,13 @@ public sealed class PostgresTreeStorage : SqlTreeStorage
                 rows.Add(new(reader.GetString(0), reader.GetString(1)));
             }
             return rows;
+        }
+
+        public override string? ReadExact(string path)
+        {
+            using var command = Command($"SELECT value FROM {Nodes(instance)} WHERE path = @p");
+            command.Parameters.AddWithValue("p", path);
+            return command.ExecuteScalar() as string;
         }
 
         public override void DeleteAtOrBelow(string path)

@@ -22,6 +22,12 @@ public abstract class SqlTreeStorage : ITreeStorage
 
     public event Action<string, IReadOnlyList<TreePath>>? Changed;
 
+    /// <summary>
+    /// True when other servers write the same store. Then nothing this server remembers of a value can be
+    /// trusted beyond its own transaction: every read and every check goes to the store.
+    /// </summary>
+    protected virtual bool Shared => false;
+
     protected IReadOnlyList<TreeIndex> IndexesOf(string instance) => indexes.Where(i => i.Instance == instance).ToList();
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
@@ -33,8 +39,8 @@ public abstract class SqlTreeStorage : ITreeStorage
             {
                 created.Add(instance);
             }
-            session.EnsureIndexes(IndexesOf(instance));
-            writers[instance] = new InstanceWriter(this, instance, session, IndexesOf(instance), maxBatch);
+            session.EnsureIndexes(IndexesOf(instance), RowsToNode);
+            writers[instance] = new InstanceWriter(this, instance, session, IndexesOf(instance), maxBatch, Shared);
         }
         await AfterInitializeAsync(cancellationToken);
     }
@@ -48,21 +54,73 @@ public abstract class SqlTreeStorage : ITreeStorage
 
     public async Task<TreeNode?> ReadAsync(string instance, TreePath path, CancellationToken cancellationToken)
     {
-        var rows = await ReadRowsAsync(instance, path.Text, cancellationToken);
+        if (writers.TryGetValue(instance, out var writer) && writer.TryReadCommitted(path, out var known))
+        {
+            return known;
+        }
+        var rows = await ReadRowsAsync(instance, path.Text, AncestorsOf(path), cancellationToken);
+        return NodeAt(path, rows);
+    }
+
+    /// <summary>
+    /// The rows at or below the path, and the row at a proper ancestor if there is one. A row at an ancestor
+    /// (a leaf, or a packed list) holds the whole subtree, so there are then no rows below it.
+    /// </summary>
+    protected abstract Task<List<KeyValuePair<string, string>>> ReadRowsAsync(string instance, string path, IReadOnlyList<string> ancestors, CancellationToken cancellationToken);
+
+    /// <summary>The path texts of the proper ancestors, the root ("") first.</summary>
+    protected static IReadOnlyList<string> AncestorsOf(TreePath path)
+    {
+        var result = new string[path.Depth];
+        for (var depth = 0; depth < path.Depth; depth++)
+        {
+            result[depth] = depth == 0 ? "" : path.Prefix(depth).Text;
+        }
+        return result;
+    }
+
+    private TreeNode? NodeAt(TreePath path, List<KeyValuePair<string, string>> rows)
+    {
+        foreach (var (rowPath, raw) in rows)
+        {
+            if (rowPath.Length < path.Text.Length || (path.Text.Length > 0 && rowPath.Length == 0))
+            {
+                return TreeNode.Get(RowValue(raw), path.RelativeTo(TreePath.Parse(rowPath)));
+            }
+        }
         return RowsToNode(path.Text, rows);
     }
 
-    /// <summary>The leaves at or below the path (with full paths), plus a leaf at a proper ancestor, which hides them.</summary>
-    protected abstract Task<List<KeyValuePair<string, string>>> ReadRowsAsync(string instance, string path, CancellationToken cancellationToken);
+    internal TreeNode? RowValue(string raw) => TreeNode.IsPacked(raw) ? Unpack(raw) : TreeNode.Leaf(raw);
 
-    internal static TreeNode? RowsToNode(string path, List<KeyValuePair<string, string>> rows)
+    internal TreeNode? RowsToNode(string path, List<KeyValuePair<string, string>> rows)
     {
         if (rows.Count == 0)
         {
             return null;
         }
         var prefix = path.Length == 0 ? 0 : path.Length + 1;
-        return TreeNode.FromLeaves(rows.Select(r => new KeyValuePair<string, string>(r.Key.Length == path.Length ? "" : r.Key[prefix..], r.Value)));
+        return TreeNode.FromLeaves(rows.Select(r => new KeyValuePair<string, string>(r.Key.Length == path.Length ? "" : r.Key[prefix..], r.Value)), Unpack);
+    }
+
+    // Packed lists read often (a leaderboard on every post) and change rarely between reads: parse each
+    // distinct text once. Nodes never change, so sharing them is safe.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TreeNode?> unpacked = new(StringComparer.Ordinal);
+    private const int UnpackedCacheSize = 64;
+
+    private TreeNode? Unpack(string raw)
+    {
+        if (unpacked.TryGetValue(raw, out var node))
+        {
+            return node;
+        }
+        node = TreeNode.Unpack(raw);
+        if (unpacked.Count >= UnpackedCacheSize)
+        {
+            unpacked.Clear();
+        }
+        unpacked[raw] = node;
+        return node;
     }
 
     /// <summary>The lowest key after every key of the subtree of <paramref name="path"/> ('0' follows '/').</summary>
@@ -91,6 +149,16 @@ public abstract class SqlTreeStorage : ITreeStorage
         var job = new WriteJob<T>(plan);
         writer.Enqueue(job);
         return job.Task.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// The newest value the writer holds for the path, when it holds one: never older than anything readers
+    /// can see, so a compare-and-set whose tag differs from it is stale without asking the writer.
+    /// </summary>
+    public bool TryPeek(string instance, TreePath path, out TreeNode? value)
+    {
+        value = null;
+        return writers.TryGetValue(instance, out var writer) && writer.TryPeek(path, out value);
     }
 
     protected void RaiseChanged(string instance, IReadOnlyList<TreePath> paths)
@@ -130,6 +198,9 @@ public abstract class SqlTreeStorage : ITreeStorage
 
         public abstract List<KeyValuePair<string, string>> ReadRows(string path);
 
+        /// <summary>The row at exactly this path, if any.</summary>
+        public abstract string? ReadExact(string path);
+
         public abstract void DeleteAtOrBelow(string path);
 
         public abstract void DeleteExact(string path);
@@ -142,13 +213,29 @@ public abstract class SqlTreeStorage : ITreeStorage
 
         public abstract void IndexInsert(string parent, string child, string raw, string key);
 
+        /// <summary>
+        /// True when a commit returns only once it is on disk. Otherwise <see cref="Flush"/> makes every
+        /// commit so far durable, and the writer answers writes only after it.
+        /// </summary>
+        public virtual bool DurableOnCommit => true;
+
+        /// <summary>Makes every commit made so far durable; called on the syncer thread.</summary>
+        public virtual void Flush()
+        {
+        }
+
+        /// <summary>Called on the writer thread after each commit, for upkeep such as checkpoints.</summary>
+        public virtual void AfterCommit()
+        {
+        }
+
         /// <summary>Called inside the transaction just before the commit, with every path the group set.</summary>
         public virtual void BeforeCommit(IReadOnlyList<TreePath> paths)
         {
         }
 
         /// <summary>Builds the indexes that are configured but were never built, from the stored rows.</summary>
-        public void EnsureIndexes(IReadOnlyList<TreeIndex> wanted)
+        public void EnsureIndexes(IReadOnlyList<TreeIndex> wanted, Func<string, List<KeyValuePair<string, string>>, TreeNode?> rowsToNode)
         {
             foreach (var index in wanted)
             {
@@ -160,7 +247,7 @@ public abstract class SqlTreeStorage : ITreeStorage
                 try
                 {
                     IndexDeleteAll(index.Parent.Text, index.Child);
-                    var parent = RowsToNode(index.Parent.Text, ReadRows(index.Parent.Text));
+                    var parent = rowsToNode(index.Parent.Text, ReadRows(index.Parent.Text));
                     if (parent?.Children is { } children)
                     {
                         foreach (var (key, record) in children)
@@ -191,6 +278,9 @@ public abstract class SqlTreeStorage : ITreeStorage
 
     private abstract class WriteJob
     {
+        /// <summary>Whether the job changed anything, so that its answer must wait for the flush.</summary>
+        public bool Wrote { get; set; }
+
         public abstract void Run(ITreeWriteContext context);
 
         public abstract void Finish(Exception? groupFailure);
@@ -247,15 +337,60 @@ public abstract class SqlTreeStorage : ITreeStorage
         private readonly List<TreePath> groupPaths = [];
         private readonly List<KeyValuePair<string, string>> leaves = [];
 
-        public InstanceWriter(SqlTreeStorage owner, string instance, WriterSession session, IReadOnlyList<TreeIndex> indexes, int maxBatch)
+        // Recently read or written nodes, so that the compare-and-set races on one hot node cost the writer
+        // nothing but a lookup. Only the writer thread changes it (others may peek); it always holds the
+        // newest value the writer has applied, and is emptied whenever a write is undone.
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<TreePath, TreeNode?> cache = new();
+        private const int CacheSize = 32;
+
+        private readonly System.Collections.Concurrent.BlockingCollection<List<WriteJob>> syncer = [];
+        private readonly Thread syncThread;
+
+        private readonly bool shared;
+
+        // The writer's cache as of the last commit, for readers: replaced whole after each commit.
+        private volatile Dictionary<TreePath, TreeNode?> committed = [];
+
+        public InstanceWriter(SqlTreeStorage owner, string instance, WriterSession session, IReadOnlyList<TreeIndex> indexes, int maxBatch, bool shared)
         {
+            this.shared = shared;
             this.owner = owner;
             this.instance = instance;
             this.session = session;
             this.indexes = indexes;
             this.maxBatch = maxBatch;
             thread = new Thread(Loop) { IsBackground = true, Name = "tree writer " + instance };
+            syncThread = new Thread(SyncLoop) { IsBackground = true, Name = "tree syncer " + instance };
             thread.Start();
+            syncThread.Start();
+        }
+
+        /// <summary>Flushes the log and answers the writes committed before the flush began, in rounds.</summary>
+        private void SyncLoop()
+        {
+            var ready = new List<WriteJob>();
+            foreach (var first in syncer.GetConsumingEnumerable())
+            {
+                ready.Clear();
+                ready.AddRange(first);
+                while (syncer.TryTake(out var more))
+                {
+                    ready.AddRange(more);
+                }
+                Exception? failure = null;
+                try
+                {
+                    session.Flush();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    failure = e;
+                }
+                foreach (var job in ready)
+                {
+                    job.Finish(failure);
+                }
+            }
         }
 
         public void Enqueue(WriteJob job)
@@ -270,8 +405,19 @@ public abstract class SqlTreeStorage : ITreeStorage
         {
             queue.Writer.TryComplete();
             await Task.Run(() => thread.Join());
+            syncer.CompleteAdding();
+            await Task.Run(() => syncThread.Join());
+            syncer.Dispose();
             session.Dispose();
         }
+
+        public bool TryPeek(TreePath path, out TreeNode? value)
+        {
+            value = null;
+            return !shared && cache.TryGetValue(path, out value);
+        }
+
+        public bool TryReadCommitted(TreePath path, out TreeNode? value) => committed.TryGetValue(path, out value);
 
         private void Loop()
         {
@@ -297,6 +443,11 @@ public abstract class SqlTreeStorage : ITreeStorage
             Exception? groupFailure = null;
             try
             {
+                if (shared)
+                {
+                    // Other servers may have written since the last group.
+                    cache.Clear();
+                }
                 session.Begin();
                 foreach (var job in batch)
                 {
@@ -307,10 +458,12 @@ public abstract class SqlTreeStorage : ITreeStorage
                         job.Run(this);
                         session.ReleaseSavepoint();
                         groupPaths.AddRange(jobPaths);
+                        job.Wrote = jobPaths.Count > 0;
                     }
                     catch (Exception)
                     {
                         // The job keeps its own exception; only its writes are undone.
+                        cache.Clear();
                         session.RollbackToSavepoint();
                         session.ReleaseSavepoint();
                     }
@@ -321,6 +474,8 @@ public abstract class SqlTreeStorage : ITreeStorage
             catch (Exception e)
             {
                 groupFailure = e;
+                cache.Clear();
+                committed = [];
                 try
                 {
                     session.Rollback();
@@ -330,32 +485,116 @@ public abstract class SqlTreeStorage : ITreeStorage
                     // The connection is already gone; the group failure is what the callers hear.
                 }
             }
-            if (groupFailure is null)
+            if (groupFailure is not null)
             {
-                owner.RaiseChanged(instance, groupPaths.ToArray());
+                foreach (var job in batch)
+                {
+                    job.Finish(groupFailure);
+                }
+                return;
             }
+            if (!shared)
+            {
+                committed = new Dictionary<TreePath, TreeNode?>(cache);
+            }
+            owner.RaiseChanged(instance, groupPaths.ToArray());
+            if (session.DurableOnCommit)
+            {
+                foreach (var job in batch)
+                {
+                    job.Finish(null);
+                }
+                return;
+            }
+            // Answers that wrote nothing (refusals, stale tags, reads) need no flush; writes wait for the
+            // syncer, whose one flush covers every group committed before it started.
+            var waiting = new List<WriteJob>();
             foreach (var job in batch)
             {
-                job.Finish(groupFailure);
+                if (job.Wrote)
+                {
+                    waiting.Add(job);
+                }
+                else
+                {
+                    job.Finish(null);
+                }
             }
+            if (waiting.Count > 0)
+            {
+                syncer.Add(waiting);
+            }
+            session.AfterCommit();
         }
 
-        public TreeNode? Read(TreePath path) => RowsToNode(path.Text, session.ReadRows(path.Text));
+        public TreeNode? Read(TreePath path)
+        {
+            if (cache.TryGetValue(path, out var cached))
+            {
+                return cached;
+            }
+            TreeNode? value;
+            if (AncestorRow(path) is { } ancestor)
+            {
+                value = TreeNode.Get(owner.RowValue(ancestor.Value), path.RelativeTo(ancestor.Key));
+            }
+            else
+            {
+                value = owner.RowsToNode(path.Text, session.ReadRows(path.Text));
+            }
+            if (cache.Count >= CacheSize)
+            {
+                cache.Clear();
+            }
+            cache[path] = value;
+            return value;
+        }
+
+        /// <summary>The row at the nearest proper ancestor: a leaf or packed list that holds this path's subtree.</summary>
+        private KeyValuePair<TreePath, string>? AncestorRow(TreePath path)
+        {
+            for (var depth = 0; depth < path.Depth; depth++)
+            {
+                var ancestor = path.Prefix(depth);
+                if (session.ReadExact(ancestor.Text) is { } raw)
+                {
+                    return new(ancestor, raw);
+                }
+            }
+            return null;
+        }
+
+        private void WriteRows(string pathText, TreeNode? value)
+        {
+            if (value is null)
+            {
+                return;
+            }
+            leaves.Clear();
+            value.CollectLeaves(pathText, leaves);
+            session.Insert(leaves);
+        }
 
         public void Set(TreePath path, TreeNode? value)
         {
-            // A leaf at an ancestor would hide the new value: the ancestor becomes a branch.
-            for (var depth = 0; depth < path.Depth; depth++)
+            if (AncestorRow(path) is { } ancestor)
             {
-                session.DeleteExact(depth == 0 ? "" : path.Prefix(depth).Text);
+                // The subtree lives in one row above: rewrite that row's value with the change in it.
+                var updated = TreeNode.With(owner.RowValue(ancestor.Value), path.RelativeTo(ancestor.Key), value);
+                session.DeleteExact(ancestor.Key.Text);
+                WriteRows(ancestor.Key.Text, updated);
             }
-            session.DeleteAtOrBelow(path.Text);
-            if (value is not null)
+            else
             {
-                leaves.Clear();
-                value.CollectLeaves(path.Text, leaves);
-                session.Insert(leaves);
+                session.DeleteAtOrBelow(path.Text);
+                WriteRows(path.Text, value);
             }
+            var stale = cache.Keys.Where(k => k.Overlaps(path)).ToList();
+            foreach (var key in stale)
+            {
+                cache.TryRemove(key, out _);
+            }
+            cache[path] = value;
             foreach (var index in indexes)
             {
                 UpdateIndex(index, path, value);

@@ -38,9 +38,17 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
         var isNew = !File.Exists(Path.Combine(folder, instance + ".db"));
         var connection = new SqliteConnection(ConnectionString(instance));
         connection.Open();
-        Execute(connection, $"PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=10000;");
+        // FULL durability is kept by flushing the log ourselves, off the writer thread: the writer commits
+        // without waiting for the disk and the syncer answers writes once a flush has covered them.
+        var flushesItself = synchronous == "FULL";
+        Execute(connection, $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushesItself ? "OFF" : synchronous)}; PRAGMA busy_timeout=10000;");
+        if (flushesItself)
+        {
+            Execute(connection, "PRAGMA wal_autocheckpoint=0;");
+        }
         Execute(connection, Schema);
-        return Task.FromResult<WriterSession>(new Session(connection) { IsNewFile = isNew });
+        var file = Path.Combine(folder, instance + ".db");
+        return Task.FromResult<WriterSession>(new Session(connection, flushesItself ? file + "-wal" : null) { IsNewFile = isNew });
     }
 
     private static void Execute(SqliteConnection connection, string sql)
@@ -50,13 +58,33 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
         command.ExecuteNonQuery();
     }
 
-    protected override async Task<List<KeyValuePair<string, string>>> ReadRowsAsync(string instance, string path, CancellationToken cancellationToken)
+    protected override async Task<List<KeyValuePair<string, string>>> ReadRowsAsync(string instance, string path, IReadOnlyList<string> ancestors, CancellationToken cancellationToken)
     {
         await using var connection = new SqliteConnection(ConnectionString(instance));
         await connection.OpenAsync(cancellationToken);
         await using var command = connection.CreateCommand();
-        Session.PrepareRead(command, path);
-        return Session.ReadAll(command);
+        var sql = new System.Text.StringBuilder(path.Length == 0
+            ? "SELECT path, value FROM nodes"
+            : "SELECT path, value FROM nodes WHERE path = $p OR (path > $lo AND path < $hi)");
+        if (path.Length > 0)
+        {
+            command.Parameters.AddWithValue("$p", path);
+            command.Parameters.AddWithValue("$lo", RangeStart(path));
+            command.Parameters.AddWithValue("$hi", RangeEnd(path));
+        }
+        for (var i = 0; i < ancestors.Count; i++)
+        {
+            sql.Append(" OR path = $a").Append(i);
+            command.Parameters.AddWithValue("$a" + i, ancestors[i]);
+        }
+        command.CommandText = sql.ToString();
+        var rows = new List<KeyValuePair<string, string>>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new(reader.GetString(0), reader.GetString(1)));
+        }
+        return rows;
     }
 
     protected override async Task<List<string>> QueryIndexAsync(string instance, string parent, string child, string raw, CancellationToken cancellationToken)
@@ -86,12 +114,21 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
         private readonly SqliteConnection connection;
         private readonly sqlite3 db;
         private readonly sqlite3_stmt begin, commit, rollback, savepoint, release, rollbackTo;
-        private readonly sqlite3_stmt readRange, readAll, deleteExact, deleteRange, deleteAll, insert;
+        private readonly sqlite3_stmt readRange, readAll, readExact, deleteExact, deleteRange, deleteAll, insert;
         private readonly sqlite3_stmt indexDeleteAll, indexDelete, indexInsert, hasDefinition, addDefinition;
 
-        public Session(SqliteConnection connection)
+        /// <summary>Commits between checkpoints; each checkpoint runs with full syncs so the log can be reused safely.</summary>
+        private const int CommitsPerCheckpoint = 1000;
+
+        private readonly string? logFile;
+        private readonly object flushGate = new();
+        private FileStream? log;
+        private int commitsSinceCheckpoint;
+
+        public Session(SqliteConnection connection, string? logFile)
         {
             this.connection = connection;
+            this.logFile = logFile;
             db = connection.Handle!;
             begin = Prepare("BEGIN IMMEDIATE");
             commit = Prepare("COMMIT");
@@ -101,6 +138,7 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
             rollbackTo = Prepare("ROLLBACK TO job");
             readRange = Prepare("SELECT path, value FROM nodes WHERE path = ?1 OR (path > ?2 AND path < ?3)");
             readAll = Prepare("SELECT path, value FROM nodes");
+            readExact = Prepare("SELECT path, value FROM nodes WHERE path = ?1");
             deleteExact = Prepare("DELETE FROM nodes WHERE path = ?1");
             deleteRange = Prepare("DELETE FROM nodes WHERE path = ?1 OR (path > ?2 AND path < ?3)");
             deleteAll = Prepare("DELETE FROM nodes");
@@ -174,30 +212,6 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
             return rows;
         }
 
-        public static void PrepareRead(SqliteCommand command, string path)
-        {
-            if (path.Length == 0)
-            {
-                command.CommandText = "SELECT path, value FROM nodes";
-                return;
-            }
-            command.CommandText = "SELECT path, value FROM nodes WHERE path = $p OR (path > $lo AND path < $hi)";
-            command.Parameters.AddWithValue("$p", path);
-            command.Parameters.AddWithValue("$lo", RangeStart(path));
-            command.Parameters.AddWithValue("$hi", RangeEnd(path));
-        }
-
-        public static List<KeyValuePair<string, string>> ReadAll(SqliteCommand command)
-        {
-            var rows = new List<KeyValuePair<string, string>>();
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                rows.Add(new(reader.GetString(0), reader.GetString(1)));
-            }
-            return rows;
-        }
-
         public override void Begin() => Run(begin);
 
         public override void Commit() => Run(commit);
@@ -211,6 +225,36 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
             }
         }
 
+        public override bool DurableOnCommit => logFile is null;
+
+        public override void Flush()
+        {
+            lock (flushGate)
+            {
+                if (log is null)
+                {
+                    if (!File.Exists(logFile))
+                    {
+                        return;
+                    }
+                    log = new FileStream(logFile!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+                }
+                log.Flush(flushToDisk: true);
+            }
+        }
+
+        public override void AfterCommit()
+        {
+            if (logFile is null || ++commitsSinceCheckpoint < CommitsPerCheckpoint)
+            {
+                return;
+            }
+            commitsSinceCheckpoint = 0;
+            // Copy the log into the database with every sync on: SQLite then flushes the log before copying
+            // and the database before it reuses the log, so no power cut can lose a checkpointed write.
+            raw.sqlite3_exec(db, "PRAGMA synchronous=FULL; PRAGMA wal_checkpoint(PASSIVE); PRAGMA synchronous=OFF;");
+        }
+
         public override void Savepoint() => Run(savepoint);
 
         public override void ReleaseSavepoint() => Run(release);
@@ -219,6 +263,8 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
 
         public override List<KeyValuePair<string, string>> ReadRows(string path) =>
             path.Length == 0 ? Rows(readAll) : Rows(readRange, path, RangeStart(path), RangeEnd(path));
+
+        public override string? ReadExact(string path) => Rows(readExact, path) is [var row] ? row.Value : null;
 
         public override void DeleteAtOrBelow(string path)
         {
@@ -268,11 +314,15 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
 
         public override void Dispose()
         {
-            foreach (var statement in new[] { begin, commit, rollback, savepoint, release, rollbackTo, readRange, readAll, deleteExact, deleteRange, deleteAll, insert, indexDeleteAll, indexDelete, indexInsert, hasDefinition, addDefinition })
+            foreach (var statement in new[] { begin, commit, rollback, savepoint, release, rollbackTo, readRange, readAll, readExact, deleteExact, deleteRange, deleteAll, insert, indexDeleteAll, indexDelete, indexInsert, hasDefinition, addDefinition })
             {
                 statement.Dispose();
             }
             connection.Dispose();
+            lock (flushGate)
+            {
+                log?.Dispose();
+            }
         }
     }
 }
