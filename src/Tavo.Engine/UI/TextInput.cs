@@ -36,6 +36,7 @@ public sealed class TextInput : Behaviour
     private float lastChange;
     private Vector2 shownSize;
     private float shownFontSize;
+    private ITextMeasurer? shownMeasurer;
 
     /// <summary>The field's text: one line (newlines become spaces, other control characters are dropped).</summary>
     public string Text
@@ -398,7 +399,9 @@ public sealed class TextInput : Behaviour
             return;
         }
 
-        if (!displayDirty && shownSize == Size && shownFontSize == label.FontSize)
+        // The host may register its measurer after the field was made: widths measured before are guesses.
+        var measurer = Measurer;
+        if (!displayDirty && shownSize == Size && shownFontSize == label.FontSize && ReferenceEquals(shownMeasurer, measurer))
         {
             return;
         }
@@ -406,7 +409,7 @@ public sealed class TextInput : Behaviour
         displayDirty = false;
         shownSize = Size;
         shownFontSize = label.FontSize;
-        var measurer = Measurer;
+        shownMeasurer = measurer;
         float inner = InnerWidth;
         CaretX = caret == 0 ? 0f : measurer.Measure(text[..caret], label.FontSize, label.Bold);
         float total = caret == text.Length ? CaretX : measurer.Measure(text, label.FontSize, label.Bold);
