@@ -19,9 +19,9 @@ public abstract class TestStorage : IAsyncDisposable
     public abstract ValueTask DisposeAsync();
 }
 
-public sealed class SqliteTestStorage : TestStorage
+public sealed class SqliteTestStorage(string? folder = null) : TestStorage
 {
-    public string Folder { get; } = Directory.CreateTempSubdirectory("tavo-db-").FullName;
+    public string Folder { get; } = folder ?? Directory.CreateTempSubdirectory("tavo-db-").FullName;
 
     public override Dictionary<string, string?> Settings => new()
     {
