@@ -198,11 +198,10 @@ public sealed class TextInput : Behaviour
     /// <summary>Inserts the clipboard's text at the caret; newlines become spaces, any length is taken.</summary>
     public void Paste()
     {
-        var clipboard = Scene.TryGet<IClipboard>();
         string? pasted;
         try
         {
-            pasted = clipboard?.GetText();
+            pasted = Clipboard.GetText();
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
         {
@@ -304,7 +303,14 @@ public sealed class TextInput : Behaviour
         }
         else if (control && input.GetKeyDown(Key.C))
         {
-            Scene.TryGet<IClipboard>()?.SetText(text);
+            try
+            {
+                Clipboard.SetText(text);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+            {
+                Log.Warn($"{name}: the clipboard cannot be written: {e.Message}");
+            }
         }
         else if (input.TypedText.Length > 0 && !control)
         {
@@ -436,6 +442,22 @@ public sealed class TextInput : Behaviour
         label.Overflow = TextOverflow.Clip;
         label.Size = new Vector2(inner, Size.Y);
         label.ScrollX = empty ? 0f : scroll;
+    }
+
+    /// <summary>The host's clipboard; where none is registered (headless), one of the scene's own, made on first use.</summary>
+    private IClipboard Clipboard
+    {
+        get
+        {
+            if (Scene.TryGet<IClipboard>() is { } clipboard)
+            {
+                return clipboard;
+            }
+
+            var own = new MemoryClipboard();
+            Scene.Register<IClipboard>(own);
+            return own;
+        }
     }
 
     private ITextMeasurer Measurer => Scene.TryGet<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;

@@ -155,4 +155,35 @@ public sealed class ScrollViewTests
         host.RunFrames(1);
         Assert.Equal(0f, view.ScrollOffset.Y, 3);
     }
+
+    [Fact]
+    public void A_copy_of_a_template_scrolls_its_own_content_and_types_into_its_own_label()
+    {
+        var (scene, host, _) = TestScenes.Create();
+        var template = scene.CreateObject("template");
+        var view = template.AddComponent<ScrollView>();
+        view.Size = new Vector2(400, 300);
+        var content = scene.CreateObject("content", template);
+        content.AddComponent<LayoutSize>().Size = new Vector2(400, 1000);
+        view.Content = content;
+        var field = scene.CreateObject("field", content).AddComponent<TextInput>();
+        field.Size = new Vector2(300, 50);
+        template.SetActive(false);
+
+        var copy = scene.Instantiate(template, Centre, null);
+        host.RunFrames(1);
+        var copyView = copy.GetComponent<ScrollView>()!;
+        var copyField = copy.GetComponentInChildren<TextInput>()!;
+        Assert.Same(copy.FindChild("content"), copyView.Content);
+        Assert.Same(copyField.gameObject.FindChild("Text")!.GetComponent<Label>(), copyField.TextLabel);
+
+        UiFixtures.Drag(host, new Vector2(360, 600), new Vector2(360, 700), 5);
+        copyField.Focus();
+        copyField.Insert("typed");
+        host.RunFrames(1);
+        Assert.Equal(100f, copyView.ScrollOffset.Y, 1);
+        Assert.Equal(0f, view.ScrollOffset.Y);
+        Assert.Equal("typed", copyField.TextLabel!.Text);
+        Assert.Equal("", field.TextLabel!.Text);
+    }
 }
