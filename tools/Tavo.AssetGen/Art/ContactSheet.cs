@@ -22,6 +22,8 @@ public static class ContactSheet
                 Save(Path.Combine(folder, $"loop_{key}.png"), ThemeLoop(images, key));
             }
 
+            Save(Path.Combine(folder, "skin.png"), Skin(images));
+            Save(Path.Combine(folder, "icons.png"), Icons(images));
             int half = CharacterLooks.All.Count / 2;
             Save(Path.Combine(folder, "cast_a.png"), Cast(images, 0, half));
             Save(Path.Combine(folder, "cast_b.png"), Cast(images, half, CharacterLooks.All.Count - half));
@@ -141,6 +143,68 @@ public static class ContactSheet
             c.DrawBitmap(img["spikeTop"], 730, stripsY);
             c.DrawBitmap(img["spikeBottom"], 10, stripsY + 60);
             c.DrawBitmap(img["spikeBottom"], 730, stripsY + 60);
+        });
+    }
+
+    private static SKBitmap Skin(Dictionary<string, SKBitmap> img)
+    {
+        // The 9-slices stretched to the sizes the screens use them at, with icons and flags on them.
+        return Gfx.Render(720, 900, c =>
+        {
+            using (var bg = SKImage.FromBitmap(img["backgrounds/mars"]))
+            {
+                c.DrawImage(bg, SKRect.Create(0, 0, 720, 1280), new SKSamplingOptions(SKFilterMode.Linear));
+            }
+
+            void Nine(string name, SKRect dst)
+            {
+                var (_, w, h, border) = SkinArt.Slices.First(s => s.Name == name);
+                using var image = SKImage.FromBitmap(img[name]);
+                c.DrawImageNinePatch(image, new SKRectI(border, border, w - border, h - border), dst, SKFilterMode.Linear);
+            }
+
+            Nine("ui/panel", SKRect.Create(30, 30, 660, 380));
+            Nine("ui/panel_light", SKRect.Create(60, 100, 600, 200));
+            Nine("ui/textfield", SKRect.Create(90, 130, 420, 64));
+            Nine("ui/pill", SKRect.Create(530, 138, 110, 48));
+            c.DrawBitmap(img["ui/icon_close"], 560, 40);
+            c.DrawBitmap(img["english"], 90, 210);
+            c.DrawBitmap(img["burmese"], 220, 210);
+            c.DrawBitmap(img["spanish"], 350, 210);
+            Nine("ui/row", SKRect.Create(60, 320, 600, 64));
+            c.DrawBitmap(img["ui/tick_on"], 70, 320);
+            c.DrawBitmap(img["ui/tick_off"], 140, 320);
+            c.DrawBitmap(img["cash_ico"], 600, 328);
+            Nine("ui/button_primary", SKRect.Create(40, 440, 300, 96));
+            Nine("ui/button_secondary", SKRect.Create(380, 440, 300, 96));
+            Nine("ui/button_danger", SKRect.Create(40, 560, 200, 80));
+            c.DrawBitmap(img["ui/icon_play"], 160, 452);
+            c.DrawBitmap(img["ui/icon_shop"], 500, 452);
+            c.DrawBitmap(img["ui/icon_exit"], 108, 564);
+            Nine("ui/toast", SKRect.Create(280, 570, 400, 64));
+            Nine("ui/pill", SKRect.Create(40, 670, 220, 48));
+            c.DrawBitmap(img["gem_ico"], 44, 670);
+            c.DrawBitmap(img["logo"], 60, 700);
+        });
+    }
+
+    private static SKBitmap Icons(Dictionary<string, SKBitmap> img)
+    {
+        // Icons, marks and flags at twice their size on a dark panel colour, to judge their edges.
+        var names = img.Keys.Where(n => n.StartsWith("ui/icon_", StringComparison.Ordinal) || n.StartsWith("ui/tick_", StringComparison.Ordinal)).Concat(FlagArt.Languages).ToList();
+        const int cols = 8, cell = 140;
+        int rows = (names.Count + cols - 1) / cols;
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        return Gfx.Render(cols * cell, rows * cell, c =>
+        {
+            c.Clear(new SKColor(0x2A, 0x14, 0x4E));
+            for (int i = 0; i < names.Count; i++)
+            {
+                SKBitmap b = img[names[i]];
+                using var image = SKImage.FromBitmap(b);
+                float w = Math.Min(b.Width * 2f, cell - 10f), h = b.Height * w / b.Width;
+                c.DrawImage(image, SKRect.Create(i % cols * cell + (cell - w) / 2f, i / cols * cell + (cell - h) / 2f, w, h), sampling);
+            }
         });
     }
 

@@ -68,6 +68,26 @@ public static class ImageSet
         yield return ("wheel", WheelArt.Wheel);
         yield return ("wheel_pointer", WheelArt.Pointer);
         yield return ("wheel_hub", WheelArt.Hub);
+        foreach (string language in FlagArt.Languages)
+        {
+            yield return (language, () => FlagArt.Flag(language));
+        }
+
+        foreach (var (slice, _, _, _) in SkinArt.Slices)
+        {
+            yield return (slice, () => SkinArt.Slice(slice));
+        }
+
+        yield return ("ui/overlay", SkinArt.Overlay);
+        foreach (string icon in SkinArt.Icons)
+        {
+            yield return ($"ui/icon_{icon}", () => SkinArt.Icon(icon));
+        }
+
+        yield return ("ui/tick_on", () => SkinArt.Tick(on: true));
+        yield return ("ui/tick_off", () => SkinArt.Tick(on: false));
+        yield return ("ready", SkinArt.Ready);
+        yield return ("logo", SkinArt.Logo);
         yield return ("on", () => UiArt.Toggle(on: true));
         yield return ("off", () => UiArt.Toggle(on: false));
     }
@@ -95,6 +115,9 @@ public static class ImageSet
 
             writer.Image(name, bitmap);
         }
+
+        // The border insets (left, top, right, bottom) the interface stretches each 9-slice by.
+        writer.Text("ui.json", SkinArt.SliceTable());
     }
 
     /// <summary>The pixel sizes the game draws each picture at on the 720 x 1280 reference screen.</summary>
@@ -126,6 +149,12 @@ public static class ImageSet
                 "wheel" => (600, 600),
                 "wheel_pointer" => (80, 100),
                 "wheel_hub" => (120, 120),
+                _ when FlagArt.Languages.Contains(name) => (FlagArt.W, FlagArt.H),
+                _ when SkinArt.Slices.Any(sl => sl.Name == name) => SkinArt.Slices.First(sl => sl.Name == name) is var sl ? (sl.W, sl.H) : default,
+                "ui/overlay" => (4, 4),
+                _ when name.StartsWith("ui/icon_", StringComparison.Ordinal) || name.StartsWith("ui/tick_", StringComparison.Ordinal) => (64, 64),
+                "ready" => (96, 96),
+                "logo" => (600, 240),
                 _ => throw new InvalidOperationException($"no size known for {name}"),
             };
         }
