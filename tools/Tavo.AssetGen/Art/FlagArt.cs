@@ -125,8 +125,8 @@ public static class FlagArt
             c.DrawLine(corners[1], corners[3], white);
         }
 
-        // The red saltire is counterchanged: in each arm it runs beside the white centre line, on the
-        // side turning anticlockwise, so the flag has only half-turn symmetry.
+        // The red saltire is counterchanged: in each arm it runs beside the white centre line, offset to the
+        // left of the arm's outward direction, so the flag has only half-turn symmetry.
         using (var redDiag = Gfx.Stroke(red, 2f * unit))
         {
             redDiag.StrokeCap = SKStrokeCap.Butt;

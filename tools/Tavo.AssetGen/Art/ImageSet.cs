@@ -102,6 +102,7 @@ public static class ImageSet
     public static void WriteAll(AssetWriter writer, Checks checks)
     {
         var sizes = Sizes();
+        var edges = new Dictionary<string, (SKColor Top, SKColor Bottom)>();
         foreach (var (name, draw) in All())
         {
             using SKBitmap bitmap = draw();
@@ -113,7 +114,26 @@ public static class ImageSet
                 checks.Expect(edge <= 64, $"{name}: cut off at the border (alpha {edge} on the edge)");
             }
 
+            if (SkinArt.Slices.FirstOrDefault(sl => sl.Name == name) is { Name: not null } slice)
+            {
+                int drift = SliceDrift(bitmap, slice.Border);
+                checks.Expect(drift <= 3, $"{name}: the stretchable middle is not uniform across (differs by {drift}), it would show a seam when stretched");
+            }
+
+            if (name.StartsWith("backgrounds/", StringComparison.Ordinal) && !name.StartsWith("backgrounds/thumb_", StringComparison.Ordinal))
+            {
+                edges[name] = (RowMean(bitmap, 0), RowMean(bitmap, bitmap.Height - 1));
+            }
+
             writer.Image(name, bitmap);
+        }
+
+        // Every half must end on the colour the other half starts with, both ways round.
+        foreach (string key in SceneryArt.Keys.Append("mars"))
+        {
+            var (aTop, aBottom) = edges[$"backgrounds/{key}"];
+            var (bTop, bBottom) = edges[$"backgrounds/{key}_b"];
+            checks.Expect(Close(aBottom, bTop) && Close(bBottom, aTop), $"backgrounds/{key}: the halves do not join (edges {aTop}/{aBottom} and {bTop}/{bBottom})");
         }
 
         // The border insets (left, top, right, bottom) the interface stretches each 9-slice by.
@@ -161,6 +181,40 @@ public static class ImageSet
 
         return d;
     }
+
+    /// <summary>The largest channel difference along any row of the part of a 9-slice that is stretched sideways.</summary>
+    private static int SliceDrift(SKBitmap b, int border)
+    {
+        int worst = 0;
+        for (int y = 0; y < b.Height; y++)
+        {
+            SKColor reference = b.GetPixel(b.Width / 2, y);
+            for (int x = border; x < b.Width - border; x++)
+            {
+                SKColor p = b.GetPixel(x, y);
+                worst = Math.Max(worst, Math.Max(Math.Max(Math.Abs(p.Red - reference.Red), Math.Abs(p.Green - reference.Green)), Math.Max(Math.Abs(p.Blue - reference.Blue), Math.Abs(p.Alpha - reference.Alpha))));
+            }
+        }
+
+        return worst;
+    }
+
+    private static SKColor RowMean(SKBitmap b, int y)
+    {
+        long r = 0, g = 0, bl = 0;
+        for (int x = 0; x < b.Width; x++)
+        {
+            SKColor p = b.GetPixel(x, y);
+            r += p.Red;
+            g += p.Green;
+            bl += p.Blue;
+        }
+
+        return new SKColor((byte)(r / b.Width), (byte)(g / b.Width), (byte)(bl / b.Width));
+    }
+
+    private static bool Close(SKColor a, SKColor b) =>
+        Math.Abs(a.Red - b.Red) <= 4 && Math.Abs(a.Green - b.Green) <= 4 && Math.Abs(a.Blue - b.Blue) <= 4;
 
     private static int EdgeAlpha(SKBitmap b)
     {

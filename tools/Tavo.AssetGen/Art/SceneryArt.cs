@@ -490,6 +490,9 @@ public static class SceneryArt
         for (int i = 0; i < 8; i++)
         {
             float x = rng.Range(20f, W - 20f), y = ridge(x) + rng.Range(14f, 60f);
+
+            // A crack runs up to 56 px down; it must fade out before the seam at the bottom edge.
+            y = Math.Min(y, H - 110f);
             using var crack = new SKPath();
             crack.MoveTo(x, y);
             float cx = x, cy = y;
