@@ -240,10 +240,10 @@ public sealed class SceneRenderer : IDisposable
         float dl = l * unitX, dr = r * unitX, dt = t * unitY, db = b * unitY;
         if (dl + dr > target.Width && dl + dr > 0) { float k = target.Width / (dl + dr); dl *= k; dr *= k; }
         if (dt + db > target.Height && dt + db > 0) { float k = target.Height / (dt + db); dt *= k; db *= k; }
-        float[] xs = [target.X, target.X + dl, target.X + target.Width - dr, target.X + target.Width];
-        float[] ys = [target.Y, target.Y + dt, target.Y + target.Height - db, target.Y + target.Height];
-        float[] us = [0, l, texture.Width - r, texture.Width];
-        float[] vs = [0, t, texture.Height - b, texture.Height];
+        Span<float> xs = [target.X, target.X + dl, target.X + target.Width - dr, target.X + target.Width];
+        Span<float> ys = [target.Y, target.Y + dt, target.Y + target.Height - db, target.Y + target.Height];
+        Span<float> us = [0, l, texture.Width - r, texture.Width];
+        Span<float> vs = [0, t, texture.Height - b, texture.Height];
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)
