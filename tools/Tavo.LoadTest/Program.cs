@@ -59,8 +59,9 @@ namespace Tavo.LoadTest
         private const int Writers = 128;
         private const int Posters = 64;
         private const int Listeners = 10_000;
-        private const int ListenerConnections = 20;
-        private static readonly TimeSpan FanoutInterval = TimeSpan.FromMilliseconds(100);
+        private const int ListenerConnections = 200;
+        private const int WarmUpWrites = 3;
+        private static readonly TimeSpan FanoutInterval = TimeSpan.FromMilliseconds(500);
 
         /// <summary>The server under load: the given address, or one of our own in a fresh folder.</summary>
         private sealed class Target : IAsyncDisposable
@@ -316,22 +317,37 @@ namespace Tavo.LoadTest
             }
             using var writerHttp = target.Client();
             var writer = Target.Database(writerHttp, "writer");
-            var writes = 0L;
-            var stopwatch = Stopwatch.StartNew();
-            while (stopwatch.Elapsed < duration)
+            var measuring = false;
+            async Task WriteOnceAsync()
             {
-                writes++;
                 // The bid counter is a node any player may change, by one step: each write raises it by one and
                 // the listeners time the step from the moment it was sent.
                 await writer.Lists.Child(path).RunTransactionAsync(data =>
                 {
                     var count = data.Value is List<object?> { Count: > 0 } list && list[0] is IDictionary<string, object?> entry
                         ? long.Parse((string)entry["count"]!, CultureInfo.InvariantCulture) : 0;
-                    sentAt[count + 1] = clock.Elapsed.TotalMilliseconds;
+                    if (measuring)
+                    {
+                        sentAt[count + 1] = clock.Elapsed.TotalMilliseconds;
+                    }
                     data.Value = new List<object?> { new Dictionary<string, object?> { ["count"] = (count + 1).ToString(CultureInfo.InvariantCulture) } };
                     return TransactionResult.Success(data);
                 });
                 await Task.Delay(FanoutInterval);
+            }
+            // Warm-up changes, not measured: the first deliveries also compile the code on the way.
+            for (var i = 0; i < WarmUpWrites; i++)
+            {
+                await WriteOnceAsync();
+            }
+            var delivered = Interlocked.Read(ref deliveries);
+            measuring = true;
+            var writes = 0L;
+            var stopwatch = Stopwatch.StartNew();
+            while (stopwatch.Elapsed < duration)
+            {
+                writes++;
+                await WriteOnceAsync();
             }
             await Task.Delay(TimeSpan.FromSeconds(1));
             foreach (var client in clients)
@@ -342,8 +358,9 @@ namespace Tavo.LoadTest
             {
                 connection.Dispose();
             }
-            var missing = writes * Listeners - deliveries;
-            return Report("listenerFanout", deliveries, stopwatch.Elapsed, [.. latencies], errors + Listeners - initial, Math.Max(0, missing));
+            var measured = Interlocked.Read(ref deliveries) - delivered;
+            var missing = writes * Listeners - measured;
+            return Report("listenerFanout", measured, stopwatch.Elapsed, [.. latencies], errors + Listeners - initial, Math.Max(0, missing));
         }
 
         /// <summary>The baseline: single-row upserts, one transaction each, in WAL with the server's synchronous mode.</summary>

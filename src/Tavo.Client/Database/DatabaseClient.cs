@@ -96,7 +96,8 @@ public sealed class DatabaseClient : IAsyncDisposable
 
     internal async Task<HttpRequestMessage> RequestAsync(HttpMethod method, string relative, CancellationToken cancellationToken)
     {
-        var request = new HttpRequestMessage(method, relative);
+        // Requests made by hand do not take the client's defaults by themselves (an HTTP/2 client stays on 2).
+        var request = new HttpRequestMessage(method, relative) { Version = http.DefaultRequestVersion, VersionPolicy = http.DefaultVersionPolicy };
         var token = await tokenProvider(cancellationToken);
         if (!string.IsNullOrEmpty(token))
         {

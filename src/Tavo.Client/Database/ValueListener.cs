@@ -100,55 +100,80 @@ internal sealed class ValueListener
             throw new DatabaseException("The event stream did not open", response.StatusCode);
         }
         await using var stream = await response.Content.ReadAsStreamAsync(cancellationToken);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        string? id = null, eventName = null;
-        var data = new StringBuilder();
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var buffer = new byte[ReadBufferBytes];
+        var filled = 0;
         var delivered = false;
         while (true)
         {
-            using var silence = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            // Anything received (keep-alives included) proves the connection alive and pushes the deadline back.
             silence.CancelAfter(Silence);
-            var line = await reader.ReadLineAsync(silence.Token);
-            if (line is null)
+            if (filled == buffer.Length)
+            {
+                Array.Resize(ref buffer, buffer.Length * 2);
+            }
+            var read = await stream.ReadAsync(buffer.AsMemory(filled), silence.Token);
+            if (read == 0)
             {
                 return delivered;
             }
-            if (line.Length == 0)
+            filled += read;
+            // Events end with a blank line; handle every complete one and keep the rest for the next read.
+            var start = 0;
+            int end;
+            while ((end = buffer.AsSpan(start, filled - start).IndexOf("\n\n"u8)) >= 0)
             {
-                if (eventName == "value" && data.Length > 0)
-                {
-                    delivered = true;
-                    Deliver(id, data.ToString());
-                }
-                id = null;
-                eventName = null;
-                data.Clear();
-                continue;
+                delivered |= HandleEvent(buffer.AsSpan(start, end));
+                start += end + 2;
             }
-            if (line[0] == ':')
+            if (start > 0)
             {
-                continue;
-            }
-            var colon = line.IndexOf(':');
-            var field = colon < 0 ? line : line[..colon];
-            var value = colon < 0 ? "" : line[(colon + 1)..].TrimStart(' ');
-            switch (field)
-            {
-                case "id":
-                    id = value;
-                    break;
-                case "event":
-                    eventName = value;
-                    break;
-                case "data":
-                    if (data.Length > 0)
-                    {
-                        data.Append('\n');
-                    }
-                    data.Append(value);
-                    break;
+                Array.Copy(buffer, start, buffer, 0, filled - start);
+                filled -= start;
             }
         }
+    }
+
+    private const int ReadBufferBytes = 4096;
+
+    /// <summary>One server-sent event (its lines without the closing blank line); true when it was a value.</summary>
+    private bool HandleEvent(ReadOnlySpan<byte> block)
+    {
+        string? id = null, eventName = null;
+        StringBuilder? data = null;
+        foreach (var range in block.Split((byte)'\n'))
+        {
+            var line = block[range];
+            if (line.Length == 0 || line[0] == (byte)':')
+            {
+                continue;
+            }
+            var colon = line.IndexOf((byte)':');
+            var field = colon < 0 ? line : line[..colon];
+            var value = colon < 0 ? [] : line[(colon + 1)..];
+            if (value.Length > 0 && value[0] == (byte)' ')
+            {
+                value = value[1..];
+            }
+            if (field.SequenceEqual("id"u8))
+            {
+                id = Encoding.UTF8.GetString(value);
+            }
+            else if (field.SequenceEqual("event"u8))
+            {
+                eventName = Encoding.UTF8.GetString(value);
+            }
+            else if (field.SequenceEqual("data"u8))
+            {
+                data = data is null ? new StringBuilder(Encoding.UTF8.GetString(value)) : data.Append('\n').Append(Encoding.UTF8.GetString(value));
+            }
+        }
+        if (eventName != "value" || data is null)
+        {
+            return false;
+        }
+        Deliver(id, data.ToString());
+        return true;
     }
 
     private void Deliver(string? id, string json)
@@ -159,7 +184,7 @@ internal sealed class ValueListener
             return;
         }
         lastETag = etag;
-        var snapshot = new DataSnapshot(reference.Key, JsonNode.Parse(json), etag);
+        var snapshot = new DataSnapshot(reference.Key, json, etag);
         client.Dispatch(() =>
         {
             if (!stopping.IsCancellationRequested)

@@ -15,6 +15,7 @@ public static class DatabaseEndpoints
     public const string UserIdClaim = "user_id";
     private const string EventStream = "text/event-stream";
     private const string Prefix = "/db/";
+    private static readonly byte[] KeepAliveComment = ": keep-alive\n\n"u8.ToArray();
 
     public static IEndpointRouteBuilder MapDatabaseEndpoints(this IEndpointRouteBuilder app)
     {
@@ -327,34 +328,27 @@ public static class DatabaseEndpoints
         response.ContentType = EventStream;
         response.Headers.CacheControl = "no-cache";
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
-        var keepAlive = TimeSpan.FromSeconds(Math.Max(1, tree.Options.KeepAliveSeconds));
         var aborted = context.RequestAborted;
         try
         {
             await response.Body.WriteAsync(": open\n\n"u8.ToArray(), aborted);
             await response.Body.FlushAsync(aborted);
-            var reader = subscription.Messages;
-            Task<bool>? waiting = null;
-            while (!aborted.IsCancellationRequested)
+            while (true)
             {
-                waiting ??= reader.WaitToReadAsync(aborted).AsTask();
-                var finished = await Task.WhenAny(waiting, Task.Delay(keepAlive, aborted));
-                if (finished != waiting)
-                {
-                    await response.Body.WriteAsync(": keep-alive\n\n"u8.ToArray(), aborted);
-                    await response.Body.FlushAsync(aborted);
-                    continue;
-                }
-                if (!await waiting)
+                var (open, message, keepAlive) = await subscription.NextAsync(aborted);
+                if (!open)
                 {
                     break;
                 }
-                waiting = null;
-                while (reader.TryRead(out var message))
+                // Kestrel flushes each write of an unbuffered body itself.
+                if (message is not null)
                 {
                     await response.Body.WriteAsync(message, aborted);
                 }
-                await response.Body.FlushAsync(aborted);
+                else if (keepAlive)
+                {
+                    await response.Body.WriteAsync(KeepAliveComment, aborted);
+                }
             }
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested)

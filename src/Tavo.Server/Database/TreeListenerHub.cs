@@ -39,6 +39,38 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
     private readonly object gate = new();
     private readonly Dictionary<string, TrieNode> roots = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stopping = new();
+    private Timer? keepAlive;
+
+    /// <summary>Starts marking a keep-alive due on every listener at this interval (one timer for all of them).</summary>
+    public void StartKeepAlive(TimeSpan interval) => keepAlive ??= new Timer(_ => KeepAliveAll(), null, interval, interval);
+
+    private void KeepAliveAll()
+    {
+        List<TreeSubscription> all = [];
+        lock (gate)
+        {
+            foreach (var root in roots.Values)
+            {
+                Collect(root, all);
+            }
+        }
+        foreach (var subscription in all)
+        {
+            subscription.KeepAlive();
+        }
+    }
+
+    private static void Collect(TrieNode node, List<TreeSubscription> into)
+    {
+        foreach (var group in node.Groups.Values)
+        {
+            group.CopyTo(into);
+        }
+        foreach (var child in node.Children.Values)
+        {
+            Collect(child, into);
+        }
+    }
 
     public TreeSubscription Subscribe(string instance, TreePath path, TreeView view, string? lastETag)
     {
@@ -135,6 +167,7 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
 
     public void Dispose()
     {
+        keepAlive?.Dispose();
         stopping.Cancel();
         stopping.Dispose();
     }
@@ -175,6 +208,8 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
         public int Count => subscriptions.Count;
 
         public void Add(TreeSubscription subscription) => subscriptions.Add(subscription);
+
+        public void CopyTo(List<TreeSubscription> into) => into.AddRange(subscriptions);
 
         public bool Remove(TreeSubscription subscription) => subscriptions.Remove(subscription);
 
@@ -230,13 +265,18 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
     }
 }
 
-/// <summary>One listener: the event-stream messages for it, newest value only.</summary>
+/// <summary>
+/// One listener: the newest undelivered event (each carries the whole value, so older ones are never needed)
+/// and whether a keep-alive is due, with one signal for both.
+/// </summary>
 public sealed class TreeSubscription : IDisposable
 {
     private readonly TreeListenerHub.Group group;
-    private readonly Channel<byte[]> messages = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    private readonly Channel<bool> signal = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
     private readonly object gate = new();
     private string? lastETag;
+    private byte[]? pending;
+    private int keepAliveDue;
     private int disposed;
 
     internal TreeSubscription(TreeListenerHub.Group group, string? lastETag)
@@ -245,8 +285,7 @@ public sealed class TreeSubscription : IDisposable
         this.lastETag = lastETag;
     }
 
-    /// <summary>Each message is one complete server-sent event carrying the whole value.</summary>
-    public ChannelReader<byte[]> Messages => messages.Reader;
+    internal TreeListenerHub.Group Group => group;
 
     internal void Offer(string etag, byte[] message)
     {
@@ -257,15 +296,40 @@ public sealed class TreeSubscription : IDisposable
                 return;
             }
             lastETag = etag;
-            messages.Writer.TryWrite(message);
+            pending = message;
         }
+        signal.Writer.TryWrite(true);
+    }
+
+    internal void KeepAlive()
+    {
+        Volatile.Write(ref keepAliveDue, 1);
+        signal.Writer.TryWrite(true);
+    }
+
+    /// <summary>Waits for something to send: the newest event, and whether a keep-alive comment is due.</summary>
+    /// <returns>False once the subscription has ended.</returns>
+    public async ValueTask<(bool Open, byte[]? Message, bool KeepAlive)> NextAsync(CancellationToken cancellationToken)
+    {
+        if (!await signal.Reader.WaitToReadAsync(cancellationToken))
+        {
+            return (false, null, false);
+        }
+        signal.Reader.TryRead(out _);
+        byte[]? message;
+        lock (gate)
+        {
+            message = pending;
+            pending = null;
+        }
+        return (true, message, Interlocked.Exchange(ref keepAliveDue, 0) == 1);
     }
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 0)
         {
-            messages.Writer.TryComplete();
+            signal.Writer.TryComplete();
             group.Unsubscribe(this);
         }
     }

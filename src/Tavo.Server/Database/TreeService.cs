@@ -29,6 +29,7 @@ public sealed class TreeService : ITreeStore, IAsyncDisposable
         this.sampleData = sampleData;
         this.logger = logger;
         Listeners = new TreeListenerHub(ReadAsync, logger);
+        Listeners.StartKeepAlive(TimeSpan.FromSeconds(Math.Max(1, this.options.KeepAliveSeconds)));
         storage.Changed += Listeners.OnChanged;
         started = new Lazy<Task>(() => StartAsync(CancellationToken.None));
     }
