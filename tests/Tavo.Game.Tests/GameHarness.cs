@@ -17,14 +17,22 @@ internal sealed class GameHarness
     public const int Height = 1280;
 
     public GameHarness(int seed = 7, IPreferences? prefs = null, IConnectivity? connectivity = null,
-        IAccountCalls? account = null, int width = Width, int height = Height)
+        IAccountCalls? account = null, int width = Width, int height = Height, bool firstLaunch = false, Action? quit = null)
     {
-        Prefs = new RecordingPreferences(prefs ?? new MemoryPreferences());
+        var store = prefs ?? new MemoryPreferences();
+        // A returning player unless told otherwise: a first launch opens the language panel over the menu.
+        if (!firstLaunch && string.IsNullOrWhiteSpace(store.GetString(LocalPrefs.language)))
+        {
+            store.SetString(LocalPrefs.language, "english");
+        }
+
+        Prefs = new RecordingPreferences(store);
         Platform = new GamePlatform
         {
             Preferences = Prefs,
             Connectivity = connectivity ?? new OfflineConnectivity(),
             Account = account ?? new RecordingAccountCalls(),
+            Quit = quit ?? (() => { }),
         };
         Scene = GameBootstrap.CreateScene(Platform, new SceneOptions
         {

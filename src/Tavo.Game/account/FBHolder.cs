@@ -7,21 +7,38 @@ using UI = Tavo.Game.UI.UI;
 
 /// <summary>
 /// The account controller: who is signed in, the wallet counters and the calls that carry the
-/// player's state to the online services.
+/// player's state to the online services. The wallet's own operations are in FBHolder.Wallet.cs.
 /// </summary>
-public sealed class FBHolder : Behaviour
+public sealed partial class FBHolder : Behaviour
 {
     public string userName = "";
     public string userID = "";
-    public int gems;
-    public int todaysGems;
-    public int todaysCash;
-    public float myCash;
     public int watched;
     public int gamesPlayed;
     public int rewardDay;
 
+    /// <summary>Remote switches: the gem leaderboards and the cash-out leaderboard are offered.</summary>
+    public bool isGem;
+    public bool isCash;
+
+    /// <summary>The device is subscribed to the all-players topic.</summary>
+    public bool isNotif;
+
+    /// <summary>The settings screen's notification icon.</summary>
+    public Tavo.Engine.SpriteRenderer? notifImage;
+
+    /// <summary>The menu's account-name label.</summary>
+    public Tavo.Engine.UI.Label? profileName;
+
     private GamePlatform platform = null!;
+
+    public FBHolder()
+    {
+        gemsHolder = new ObscuredInt(reportTamper);
+        todaysGemsHolder = new ObscuredInt(reportTamper);
+        todaysCashHolder = new ObscuredInt(reportTamper);
+        myCashHolder = new ObscuredFloat(reportTamper);
+    }
 
     protected override void Awake() => platform = Scene.Get<GamePlatform>();
 
@@ -48,6 +65,27 @@ public sealed class FBHolder : Behaviour
         return false;
     }
 
+    /// <summary>Shows the notification icon that matches <see cref="isNotif"/>.</summary>
+    public void setNotifImage()
+    {
+        if (notifImage is not null)
+        {
+            notifImage.Sprite = isNotif ? "on" : "off";
+        }
+    }
+
+    /// <summary>
+    /// The settings screen's notification switch: flips the setting, remembers it under "fcm" and shows
+    /// its icon. The push subscription itself follows the setting once the push client is connected.
+    /// </summary>
+    public void toggleNotifications()
+    {
+        isNotif = !isNotif;
+        platform.Preferences.SetString(Session.LocalPrefs.fcm, isNotif ? "on" : "off");
+        Log.Log(isNotif ? "Notifications on" : "Notifications off");
+        setNotifImage();
+    }
+
     public void updateDatabase()
     {
         Log.Log("Updating account");
@@ -58,5 +96,8 @@ public sealed class FBHolder : Behaviour
     {
         Log.Log("Updating assets");
         platform.Account.UpdateChars();
+
+        // The characters just sent may raise the rate a gem conversion pays.
+        checkChars();
     }
 }

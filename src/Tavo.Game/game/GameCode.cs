@@ -168,7 +168,7 @@ public sealed partial class GameCode : Behaviour
             equippedBack = "mars";
         }
 
-        ui.setBackIcon();
+        setBackIcon();
         restart?.AddListener(restartListener);
         gamesPlayed = prefs.GetInt(LocalPrefs.gamesPlayed);
         hasRated = prefs.GetInt(LocalPrefs.rated) == 1;

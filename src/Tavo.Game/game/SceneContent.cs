@@ -110,6 +110,7 @@ public static class SceneContent
         ui.border3 = border3;
         ui.border4 = border4;
         new ScreenLayout(scene, screen, game, ui).Build();
+        new Economy.EconomyLayout(scene, game, ui).Build();
     }
 
     private static void setCollisionLayers(Scene scene)

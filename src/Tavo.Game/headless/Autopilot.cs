@@ -462,6 +462,18 @@ public sealed class RunDriver(HeadlessHost host)
         var scene = host.Scene;
         var ui = scene.Get<UI>();
         var game = scene.Get<GameCode>();
+        // A first launch asks for a language and then shows the tutorial before the menu takes touches.
+        if (ui.languagePanel is { ActiveSelf: true } && ui.languagePanel.FindChild("english") is { } english)
+        {
+            return tap(english.Position);
+        }
+
+        if (ui.tutorialMainPanel is { ActiveSelf: true }
+            && ui.tutorialMainPanel.GetComponent<Tavo.Game.UI.TutorialScript>()?.currentButton() is { } pageButton)
+        {
+            return tap(pageButton.gameObject.Position);
+        }
+
         if (ui.menuPanel is { ActiveSelf: true } && ui.single is not null)
         {
             return tap(ui.single.gameObject.Position);

@@ -54,6 +54,9 @@ public sealed class Multiplayer : Behaviour
     public int tournamentCount;
     public string tournamentID = "";
 
+    /// <summary>The head-to-head match in progress; cleared when the player leaves for the menu.</summary>
+    public string matchID = "";
+
     private GamePlatform platform = null!;
     private GameCode game = null!;
 
@@ -84,5 +87,12 @@ public sealed class Multiplayer : Behaviour
     {
         Log.Log("Uploading today's gems");
         platform.Account.UploadTodaysGems(game.fb.todaysGems);
+    }
+
+    /// <summary>Posts the player's withdrawal total to the cash-out leaderboard.</summary>
+    public void uploadCashOut()
+    {
+        Log.Log("Uploading cash out");
+        platform.Account.UploadCashOut(game.fb.cashout);
     }
 }

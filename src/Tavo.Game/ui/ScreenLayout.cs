@@ -1,237 +1,216 @@
 using System.Numerics;
 using Tavo.Engine;
 using Tavo.Engine.UI;
+using Tavo.Game.Account;
 using Tavo.Game.Session;
 
 namespace Tavo.Game.UI;
 
 /// <summary>
-/// The panels of the one screen, authored on a 720 x 1280 reference around the screen's centre;
-/// the screen controller scales them to the device at its start.
+/// The panels of the one screen, built in code on the 720 x 1280 reference around the screen's centre;
+/// the screen controller scales them to the device at its start. Creation order is draw order: the run
+/// display first, then the menus and pages, then dialogs, the tutorial, the loading overlay and the toast
+/// on top.
 /// </summary>
-internal sealed class ScreenLayout(Scene scene, GameObject screen, GameCode game, UI ui)
+internal sealed partial class ScreenLayout
 {
-    private const float ReferenceWidth = 720f;
-    private const float ReferenceHeight = 1280f;
+    private readonly Scene scene;
+    private readonly GameObject screen;
+    private readonly GameCode game;
+    private readonly UI ui;
+    private readonly FBHolder fb;
+    private readonly ScreenBuilder b;
 
-    private static readonly Color Dim = new(8, 4, 20, 170);
-    private static readonly Color CardColor = new(36, 22, 62, 236);
-    private static readonly Color ButtonColor = new(255, 138, 46);
-    private static readonly Color QuietButton = new(92, 70, 140);
-    private static readonly Color Gold = new(255, 214, 90);
-    private static readonly Color Soft = new(238, 230, 255);
+    public ScreenLayout(Scene scene, GameObject screen, GameCode game, UI ui)
+    {
+        this.scene = scene;
+        this.screen = screen;
+        this.game = game;
+        this.ui = ui;
+        fb = scene.Get<FBHolder>();
+        b = new ScreenBuilder(scene, screen);
+    }
 
     public void Build()
     {
+        buildDecorativePlatforms();
         buildRunDisplay();
-        buildTutorial();
+        buildHeadToHeadDisplay();
+        buildTutorialHint();
         buildMenu();
+        buildMultiMenu();
+        buildOneVOne();
+        buildLeague();
+        buildTournaments();
+        buildRoyalList();
+        buildLeaderboard();
+        buildProfile();
+        buildPairing();
+        buildResult();
         buildGameOver();
         buildExtraLife();
-        buildRate();
-        buildAward();
+        buildShop();
+        buildHistory();
+        buildFriends();
+        buildEarnCash();
+        buildCashOut();
+        buildInvite();
+        buildLbSwitch();
+        buildInfo();
         buildSettings();
+        buildGemAd();
+        buildAward();
+        buildRate();
+        buildWinner();
+        buildConfirm();
+        buildSurveys();
+        buildUpdate();
+        buildExpired();
+        buildLogin();
+        buildBottomPanel();
+        buildTutorial();
+        buildLanguage();
+        buildLoader();
         buildToast();
     }
 
-    private GameObject panel(string name, bool active)
+    // ---- The run -------------------------------------------------------------------------------
+
+    private void buildDecorativePlatforms()
     {
-        var o = scene.CreateObject(name, screen);
-        o.Position = new Vector2(scene.ScreenWidth / 2f, scene.ScreenHeight / 2f);
-        o.SetActive(active);
-        return o;
+        // Plain platforms standing in the play field as a run begins, drawn with the backdrop beneath the
+        // character; the start-up moves them below the screen and the run-start animation raises them.
+        var parent = ui.img?.gameObject.Parent ?? screen;
+        var w = scene.ScreenWidth;
+        var h = scene.ScreenHeight;
+        var s = h / 1280f;
+        float[] xs = [0.26f, 0.74f, 0.3f, 0.7f];
+        float[] ys = [0.95f, 0.7f, 0.45f, 0.2f];
+        var platforms = new GameObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var o = scene.CreateObject("platform" + (i + 1), parent);
+            o.Position = new Vector2(xs[i] * w, ys[i] * h);
+            o.LocalScale = new Vector2(s, s);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = "platform";
+            r.Size = new Vector2(180, 36);
+            platforms[i] = o;
+        }
+
+        (ui.platform1, ui.platform2, ui.platform3, ui.platform4) = (platforms[0], platforms[1], platforms[2], platforms[3]);
     }
 
     private void buildRunDisplay()
     {
-        var p = panel("UIPanel", active: false);
+        // Stretched to the screen (width / 720, height / 1280), so its corners stay at the screen's corners.
+        var p = b.panel("UIPanel");
         ui.UIPanel = p;
-        var lifeObject = child(p, "life", new Vector2(-200, 560));
+        var lifeObject = b.child(p, "life", new Vector2(-222, 566));
         var life = lifeObject.AddComponent<SpriteRenderer>();
         life.Sprite = "full_life";
-        life.Size = new Vector2(240, 72);
+        life.Size = new Vector2(200, 60);
         ui.life = life;
-        ui.scoreText = label(p, "scoreText", new Vector2(200, 560), "0", 64, Gold, bold: true, TextAlign.Right);
-        ui.scoreText.Size = new Vector2(260, 100);
+        ui.scoreText = b.textTo(p, "scoreText", 316, 566, 220, "0", UiStyle.Score, UiStyle.Gold, bold: true);
+        ui.scoreText.OutlineColor = UiStyle.DuskDeep;
+        ui.scoreText.OutlineWidth = 3f;
+        ui.scoreText.ShadowColor = UiStyle.Shadow;
     }
 
-    private void buildTutorial()
+    private void buildHeadToHeadDisplay()
     {
-        var p = panel("tutorialPanel", active: false);
+        var p = b.panel("UIPanel2");
+        ui.UIPanel2 = p;
+        ui.p1life = b.image(p, "p1life", new Vector2(-222, 566), new Vector2(200, 60), "full_life");
+        ui.p2life = b.image(p, "p2life", new Vector2(222, 566), new Vector2(200, 60), "full_life");
+        ui.p1GameName = b.textFrom(p, "p1GameName", -330, 506, 240, "", UiStyle.Caption, UiStyle.Text, bold: true);
+        ui.p2GameName = b.textTo(p, "p2GameName", 330, 506, 240, "", UiStyle.Caption, UiStyle.Text, bold: true);
+        ui.scoreText2 = b.text(p, "scoreText2", new Vector2(0, 566), 200, "0", UiStyle.Score, UiStyle.Gold, bold: true);
+        ui.menu = b.iconButton(p, "menu", new Vector2(0, 470), UiStyle.Icon("back"), size: 80f);
+    }
+
+    private void buildTutorialHint()
+    {
+        var p = b.panel("tutorialPanel");
         ui.tutorialPanel = p;
-        ui.tutText = label(p, "tutText", new Vector2(0, -120), "", 40, Soft, bold: true);
-        label(p, "left", new Vector2(-250, -220), "<", 90, Gold, bold: true);
-        label(p, "right", new Vector2(250, -220), ">", 90, Gold, bold: true);
-    }
-
-    private void buildMenu()
-    {
-        var p = panel("menuPanel", active: true);
-        ui.menuPanel = p;
-        backdrop(p);
-        label(p, "title", new Vector2(0, 330), "TAVO", 140, Gold, bold: true);
-        ui.menuHeaderText = label(p, "menuHeaderText", new Vector2(0, 190), "", 36, Soft, bold: false);
-        var play = button(p, "Play", new Vector2(0, 20), new Vector2(380, 96), ButtonColor, out var playText);
-        ui.single = play;
-        ui.menuText1 = playText;
-        var settings = button(p, "settings", new Vector2(0, -110), new Vector2(380, 86), QuietButton, out var settingsText);
-        settingsText.Text = "SETTINGS";
-        settings.AddListener(ui.openSettings);
-        ui.exit = button(p, "exit", new Vector2(0, -230), new Vector2(380, 86), QuietButton, out var exitText);
-        ui.menuText4 = exitText;
+        var band = b.card(p, "hintCard", new Vector2(0, -150), new Vector2(600, 150), UiStyle.PillImage);
+        band.RaycastTarget = false;
+        ui.tutText = b.text(p, "tutText", new Vector2(0, -150), 520, "", UiStyle.Heading, UiStyle.Text, bold: true, height: 130);
+        ui.tutText.ShadowColor = UiStyle.Shadow;
+        // The up arrow turned a quarter either way: hold the left or the right half.
+        b.image(p, "left", new Vector2(-250, -300), new Vector2(96, 96), UiStyle.Icon("arrow_up")).gameObject.Rotation = 90f;
+        b.image(p, "right", new Vector2(250, -300), new Vector2(96, 96), UiStyle.Icon("arrow_up")).gameObject.Rotation = -90f;
     }
 
     private void buildGameOver()
     {
-        var p = panel("gameOverPanel", active: false);
+        var p = b.dialog("gameOverPanel", "", new Vector2(600, 700), onClose: null, out var title, centre: new Vector2(0, 20));
         ui.gameOverPanel = p;
         game.gameOverPanel = p;
-        backdrop(p);
-        card(p, new Vector2(0, 20), new Vector2(580, 660));
-        ui.gameOverText = label(p, "gameOverText", new Vector2(0, 270), "", 72, Gold, bold: true);
-        label(p, "scoreCaption", new Vector2(0, 160), "SCORE", 30, Soft, bold: false);
-        game.scoreText = label(p, "scoreText", new Vector2(0, 95), "0", 80, Soft, bold: true);
-        label(p, "bestCaption", new Vector2(0, 5), "BEST", 30, Soft, bold: false);
-        game.highscoreText = label(p, "highscoreText", new Vector2(0, -55), "0", 56, Gold, bold: true);
-        var restart = button(p, "restartButt", new Vector2(0, -170), new Vector2(340, 90), ButtonColor, out var restartText);
-        restartText.Text = "RESTART";
+        ui.gameOverText = title;
+        title.FontSize = UiStyle.Title;
+        title.gameObject.LocalPosition = new Vector2(0, 290);
+        b.text(p, "scoreCaption", new Vector2(0, 190), 400, "SCORE", UiStyle.Caption, UiStyle.Muted, bold: true);
+        game.scoreText = b.text(p, "scoreText", new Vector2(0, 120), 400, "0", UiStyle.Display, UiStyle.Text, bold: true);
+        b.text(p, "bestCaption", new Vector2(0, 30), 400, "BEST", UiStyle.Caption, UiStyle.Muted, bold: true);
+        game.highscoreText = b.text(p, "highscoreText", new Vector2(0, -25), 400, "0", UiStyle.Heading, UiStyle.Gold, bold: true);
+        var restart = b.iconTextButton(p, "restartButt", new Vector2(0, -145), new Vector2(UiStyle.WideButton, UiStyle.ButtonHeight),
+            ButtonKind.Primary, UiStyle.Icon("play"), "RESTART", out _);
         game.restart = restart;
         game.restartButt = restart.gameObject;
-        ui.menu = button(p, "menu", new Vector2(0, -280), new Vector2(340, 80), QuietButton, out var menuText);
-        menuText.Text = "MENU";
+        b.iconTextButton(p, "menuButton", new Vector2(0, -262), new Vector2(UiStyle.WideButton, 92), ButtonKind.Secondary,
+            UiStyle.Icon("back"), "MENU", out _, ui.Menu);
     }
 
     private void buildExtraLife()
     {
-        var p = panel("extraLifePanel", active: false);
+        var p = b.dialog("extraLifePanel", "", new Vector2(600, 600), onClose: null, out var title, centre: new Vector2(0, 20));
         ui.extraLifePanel = p;
-        backdrop(p);
-        card(p, new Vector2(0, 20), new Vector2(580, 560));
-        ui.extraText = label(p, "extraText", new Vector2(0, 210), "", 48, Gold, bold: true);
-        ui.counterText = label(p, "counterText", new Vector2(0, 80), "", 110, Soft, bold: true);
-        var accept = button(p, "accept", new Vector2(0, -70), new Vector2(380, 90), ButtonColor, out var acceptText);
-        acceptText.Text = "WATCH AD";
-        accept.AddListener(game.showExtraLifeAd);
-        var no = button(p, "no", new Vector2(0, -180), new Vector2(380, 80), QuietButton, out var noText);
-        no.AddListener(game.declineExtraLife);
-        ui.noText = noText;
+        ui.extraText = title;
+        title.gameObject.LocalPosition = new Vector2(0, 230);
+        b.image(p, "heart", new Vector2(0, 120), new Vector2(200, 60), "full_life");
+        ui.counterText = b.text(p, "counterText", new Vector2(0, 10), 300, "", 120f, UiStyle.Text, bold: true);
+        b.iconTextButton(p, "accept", new Vector2(0, -110), new Vector2(UiStyle.WideButton, UiStyle.ButtonHeight), ButtonKind.Primary,
+            "video_ico", "WATCH AD", out _, game.showExtraLifeAd);
+        b.button(p, "no", new Vector2(0, -220), new Vector2(UiStyle.WideButton - 80, 84), ButtonKind.Secondary, "", out var no,
+            game.declineExtraLife);
+        ui.noText = no;
     }
 
-    private void buildRate()
-    {
-        var p = panel("ratePanel", active: false);
-        ui.ratePanel = p;
-        card(p, new Vector2(0, -470), new Vector2(640, 170));
-        label(p, "rateText", new Vector2(-90, -440), "ENJOYING TAVO?", 32, Soft, bold: true);
-        label(p, "rateHint", new Vector2(-90, -495), "Rate it for 150 gems", 26, Gold, bold: false);
-        var rate = button(p, "rate", new Vector2(200, -440), new Vector2(170, 64), ButtonColor, out var rateText);
-        rateText.Text = "RATE";
-        rate.AddListener(game.rateApp);
-        var later = button(p, "later", new Vector2(200, -510), new Vector2(170, 54), QuietButton, out var laterText);
-        laterText.Text = "LATER";
-        later.AddListener(ui.closeRatePanel);
-    }
+    // ---- Overlays --------------------------------------------------------------------------------
 
-    private void buildAward()
+    private void buildLoader()
     {
-        var p = panel("awardPanel", active: false);
-        ui.awardPanel = p;
-        backdrop(p);
-        card(p, new Vector2(0, 20), new Vector2(520, 520));
-        var icon = child(p, "awardIcon", new Vector2(0, 170)).AddComponent<SpriteRenderer>();
-        icon.Sprite = "gem";
-        icon.Size = new Vector2(112, 112);
-        ui.awardAmount = label(p, "awardAmount", new Vector2(0, 30), "", 80, Gold, bold: true);
-        var claim = button(p, "claim", new Vector2(0, -130), new Vector2(320, 90), ButtonColor, out var claimText);
-        claim.AddListener(game.claim);
-        ui.claimTextAward = claimText;
-    }
-
-    private void buildSettings()
-    {
-        var p = panel("settingsDialog", active: false);
-        ui.settingsDialog = p;
-        backdrop(p);
-        card(p, new Vector2(0, 0), new Vector2(560, 480));
-        label(p, "settingsTitle", new Vector2(0, 170), "SETTINGS", 48, Gold, bold: true);
-        label(p, "soundLabel", new Vector2(-110, 60), "SOUND", 36, Soft, bold: true, TextAlign.Left);
-        game.soundIco = toggle(p, "soundIco", new Vector2(150, 60), game.shuffleSound);
-        label(p, "musicLabel", new Vector2(-110, -50), "MUSIC", 36, Soft, bold: true, TextAlign.Left);
-        game.musicIco = toggle(p, "musicIco", new Vector2(150, -50), game.shuffleMusic);
-        var close = button(p, "close", new Vector2(0, -170), new Vector2(300, 80), QuietButton, out var closeText);
-        closeText.Text = "CLOSE";
-        close.AddListener(ui.closeSettings);
+        var p = b.panel("loaderPanel", modal: true, dim: UiStyle.LoaderDim);
+        ui.loaderPanel = p;
+        var spinner = b.image(p, "spinner", new Vector2(0, 20), new Vector2(120, 120), UiStyle.Icon("spin"));
+        spinner.gameObject.AddComponent<Spinner>();
+        b.text(p, "loadingText", new Vector2(0, -90), 400, "LOADING...", UiStyle.Body, UiStyle.Text, bold: true).ShadowColor = UiStyle.Shadow;
     }
 
     private void buildToast()
     {
-        var p = panel("toastPanel", active: false);
-        var s = scene.ScreenWidth / ReferenceWidth;
-        p.LocalScale = new Vector2(s, s);
+        var p = b.panel("toastPanel");
         ui.toastPanel = p;
-        card(p, new Vector2(0, -560), new Vector2(640, 76));
-        ui.toastText = label(p, "toastText", new Vector2(0, -560), "", 28, Soft, bold: false);
+        var back = b.card(p, "toastCard", new Vector2(0, -470), new Vector2(620, 96), UiStyle.ToastImage);
+        back.RaycastTarget = false;
+        ui.toastText = b.text(p, "toastText", new Vector2(0, -470), 570, "", UiStyle.Body, UiStyle.Text, bold: true);
     }
 
-    private SpriteRenderer toggle(GameObject parent, string name, Vector2 at, Action onPress)
+    private void buildBottomPanel()
     {
-        var o = child(parent, name, at);
-        var r = o.AddComponent<SpriteRenderer>();
-        r.Sprite = "on";
-        r.Size = new Vector2(96, 96);
-        var b = o.AddComponent<Button>();
-        b.Size = new Vector2(110, 110);
-        b.AddListener(onPress);
-        return r;
+        var p = b.panel("BottomPanel");
+        ui.BottomPanel = p;
+        b.card(p, "card", new Vector2(0, -520), new Vector2(680, 140));
+        ui.BottomPanelText = b.textFrom(p, "BottomPanelText", -310, -520, 500, "", UiStyle.Body, UiStyle.Text);
+        b.iconButton(p, "close", new Vector2(270, -520), UiStyle.Icon("close"), ui.closeBottomPanel, size: 84f);
     }
 
-    private GameObject child(GameObject parent, string name, Vector2 local)
+    /// <summary>Turns the loading overlay's icon.</summary>
+    private sealed class Spinner : Behaviour
     {
-        var o = scene.CreateObject(name, parent);
-        o.LocalPosition = local;
-        return o;
-    }
+        private const float DegreesPerSecond = -300f;
 
-    private Label label(GameObject parent, string name, Vector2 at, string text, float size, Color color, bool bold,
-        TextAlign align = TextAlign.Center)
-    {
-        var l = child(parent, name, at).AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Color = color;
-        l.Bold = bold;
-        l.Align = align;
-        l.Size = new Vector2(ReferenceWidth - 80, size * 1.6f);
-        return l;
-    }
-
-    private Button button(GameObject parent, string name, Vector2 at, Vector2 size, Color color, out Label caption)
-    {
-        var o = child(parent, name, at);
-        var face = o.AddComponent<SpriteRenderer>();
-        face.Tint = color;
-        face.Size = size;
-        var b = o.AddComponent<Button>();
-        b.Size = size;
-        caption = o.AddComponent<Label>();
-        caption.FontSize = size.Y * 0.45f;
-        caption.Bold = true;
-        caption.Color = Color.White;
-        caption.Size = size;
-        return b;
-    }
-
-    private void backdrop(GameObject parent)
-    {
-        var r = child(parent, "backdrop", Vector2.Zero).AddComponent<SpriteRenderer>();
-        r.Tint = Dim;
-        r.Size = new Vector2(ReferenceWidth, ReferenceHeight * 1.5f);
-    }
-
-    private void card(GameObject parent, Vector2 at, Vector2 size)
-    {
-        var r = child(parent, "card", at).AddComponent<SpriteRenderer>();
-        r.Tint = CardColor;
-        r.Size = size;
+        protected override void Update() => gameObject.Rotation += DegreesPerSecond * Time.deltaTime;
     }
 }

@@ -9,45 +9,111 @@ using Tavo.Game.Session;
 namespace Tavo.Game.UI;
 
 /// <summary>
-/// The screen controller: the panels of the one screen, the run display, the background scroll,
-/// the run-start animation, the life icons and the short messages to the player.
+/// The screen controller: every panel of the one screen and the labels, images and buttons in them;
+/// the start-up that fits the screen to the device and picks the language, the frame routine (wallet
+/// labels, loading overlay, background scroll, run-start animation, shop auto-scroll), the menu and
+/// panel handlers, and the short messages to the player.
 /// </summary>
-public sealed class UI : Behaviour
+public sealed partial class UI : Behaviour
 {
     /// <summary>How long a short message stays on screen, seconds.</summary>
     public const float ToastSeconds = 2.0f;
 
+    /// <summary>The app's own version times ten.</summary>
+    public const float AppVersion = 34f;
+
+    // Shared values.
     public float scrollSpeed;
+    public float version = AppVersion;
     public bool doneLoading;
+    public bool isRoyal;
+    public bool isNew;
+    public int index;
     public int matchTimer = -1;
     public string language = "";
 
+    // Images.
     public SpriteRenderer? img, img2, img3;
     public GameObject? spike, spike2, bottomSpike;
-    public SpriteRenderer? life;
+    public SpriteRenderer? life, p1life, p2life, p1Ready, p2Ready, loading, awardIcon, charGemIcon, backGemIcon, langImage;
+    public SpriteRenderer? winner1Photo, winner2Photo, winner3Photo;
+
+    // Positions.
     public float y, y2, y3, iy, iy2, iy3;
 
-    public Label? scoreText;
+    public TextInput? accountText;
+
+    // Labels.
+    public Label? scoreText, scoreText2;
+    public Label? stakeText, statusText, internetText, BottomPanelText, p1Name, p2Name, stakeText2, winningsText, info1, info2,
+        p1GameName, p2GameName;
     public Label? counterText, extraText, noText;
+    public Label? royalListHeader;
+    public Label? cashText, cashText2, gemText, gemText2;
+    public Label? awardAmount;
+    public Label? charName, backName, charPrice, backPrice;
+    public Label? lbText, lbText2;
+    public Label? verText;
+    public Label? winnerTitle, winner1Name, winner2Name, winner3Name, winner1Prize, winner2Prize, winner3Prize;
     public Label? tutText;
+    public Label? menuHeaderText, menuText1, menuText2, menuText3, menuText4;
+    public Label? multiMenuText2, multiMenuText3, multiMenuHeaderText;
     public Label? gameOverText;
-    public Label? menuHeaderText, menuText1, menuText4;
-    public Label? awardAmount, claimTextAward;
+    public Label? lbSwitchText1, lbSwitchText2, lbSwitchText3, lbInfoText;
+    public Label? profileLabel, profileText2, profileText3, profileText4, profileText5, profileText6, profileText7;
+    public Label? withdrwlText1, withdrwlText2, withdrwlText3;
+    public Label? shopText1, shopText2;
+    public Label? claimTextAward, claimTextDaily;
+    public Label? backTextProfile, backText1LB, backTextMulti;
+    public Label? refIDText, inviteText, invText, invText2, ernMoreText, invFriendsText, earnBackText, convText, preSurveyText;
+
+    /// <summary>The short message on screen (the desktop's stand-in for a platform toast).</summary>
     public Label? toastText;
 
+    // Other references.
     public string[] lifeImages = new string[4];
+    public GameObject? platform1, platform2, platform3, platform4;
+    public GameObject? p1Profile, p2Profile;
+    public GameObject? listViewChild, historyChild, inviteChild;
+    public GameObject? leaderboard;
     public GameObject? border1, border2, border3, border4;
-    public bool startingGame, isDraw;
-    public Button? single, exit, menu;
-    public float spikeY, spike2Y, lifeY, scoreY;
+    public GameObject? charSelectButton, backSelectButton;
+    public GameObject? freeSpinIcon;
+    public GameObject? shopView;
+    public GameObject? scrollDownButton;
+    public Button? menu;
+    public bool startingGame, displayingMatchUp, isDraw, oppSpawned, scrollingDown, scrollingUp, photo1Set, photo2Set, photo3Set;
+    public Button? single, leaderboardButton, exit, start, plus, minus, cancel, rematch;
+    public float spikeY, spike2Y, lifeY, scoreY, platform1Y, platform2Y, platform3Y, platform4Y, p1ProfileX, p2ProfileX,
+        p1NameX, p2NameX, stakeY, winningsY, rematchY;
 
-    public GameObject? menuPanel, gameOverPanel, UIPanel, tutorialPanel, settingsDialog,
-        extraLifePanel, ratePanel, awardPanel, winnerPanel, loaderPanel, toastPanel;
+    // The panels, in declaration order.
+    public GameObject? BottomPanel, confirmPanel, loaderPanel, menuPanel, gameOverPanel, UIPanel, UIPanel2, historyPanel,
+        invitePanel, multiMenuPanel, OneVOnePanel, TournamentPanel, royalListPanel, LeaguePanel, multiPairPanel, tutorialPanel,
+        lbSwitchPanel, switch1, switch2, cashPanel, cashPanel2, lbPanel, profilePanel, cashOutPanel, settingsDialog,
+        extraLifePanel, ratePanel, awardPanel, shopPanel, languagePanel, infoPanel, infoButton, friendsPanel, earnCashPanel,
+        gemAdPanel, updatePanel, expiredPanel, loginDialog, convertGem, surveyDialog, preSurveyDialog, tournamentChild,
+        resultPanel, winnerPanel, winner2Panel, winner3Panel, tutorialMainPanel;
+
+    public int[] amounts = [100, 200, 500, 1000, 2000, 5000, 10000, 20000, 50000];
+    public GameObject? opponent;
+    public GameObject? listView, royalListView;
+    public bool isLoading;
+
+    /// <summary>The panel that shows short messages; not a panel of the game's own list.</summary>
+    public GameObject? toastPanel;
+
+    /// <summary>The shop's scrolling viewport, whose normalised position the auto-scroll drives.</summary>
+    public ScrollView? shopScroll;
+
+    /// <summary>The close button of the language panel, hidden while a first launch waits for a choice.</summary>
+    public GameObject? languageClose;
 
     public Strings strings = null!;
 
     private readonly Queue<string> toasts = new();
     private float toastShownAt;
+    private bool surveyKeyTaken;
     private GameCode game = null!;
     private FBHolder fb = null!;
     private Multiplayer mp = null!;
@@ -69,11 +135,14 @@ public sealed class UI : Behaviour
     {
         var w = Scene.ScreenWidth;
         var h = Scene.ScreenHeight;
+
+        // A1, A2.
         iy = h / 2;
         iy2 = -(h / 2);
         iy3 = -h - h / 2;
         language = platform.Preferences.GetString(LocalPrefs.language);
 
+        // A3.
         scale(img, w / 98.63f, h / 100f);
         scale(img2, w / 98.63f, h / 100f);
         scale(img3, w / 98.63f, h / 100f);
@@ -83,6 +152,7 @@ public sealed class UI : Behaviour
         scale(border3, h / 1280f, h / 1280f);
         scale(border4, h / 1280f, h / 1280f);
 
+        // A4.
         if (border1 is not null)
         {
             border1.Position = new Vector2(-0.07f * w, border1.Position.Y);
@@ -95,83 +165,140 @@ public sealed class UI : Behaviour
 
         if (border3 is not null)
         {
-            border3.Position = new Vector2(border3.Position.X, h - h / 48);
+            border3.Position = new Vector2(border3.Position.X, h - h / 48f);
             if (border4 is not null)
             {
-                border4.Position = new Vector2(border3.Position.X, h / 48);
+                border4.Position = new Vector2(border3.Position.X, h / 48f);
             }
         }
 
+        // A5, A6.
         var imgX = img?.gameObject.Position.X ?? w / 2f;
         place(img, imgX, iy);
         place(img2, imgX, iy2);
         place(img3, imgX, iy3);
-
         lifeImages[0] = "0life";
         lifeImages[1] = "1life";
         lifeImages[2] = "2life";
         lifeImages[3] = "full_life";
 
-        var panelScale = new Vector2(w / 720f, h / 1280f);
-        if (UIPanel is not null)
+        // A7. Panels outside the game's list (settings, dialogs of later screens, the toast) take the same width scale.
+        var stretched = new Vector2(w / 720f, h / 1280f);
+        scale(UIPanel, stretched.X, stretched.Y);
+        scale(UIPanel2, stretched.X, stretched.Y);
+        foreach (var p in widthScaledPanels())
         {
-            UIPanel.LocalScale = panelScale;
+            scale(p, w / 720f, w / 720f);
         }
 
-        var uniform = new Vector2(w / 720f, w / 720f);
-        foreach (var p in new[] { gameOverPanel, menuPanel, tutorialPanel, awardPanel, settingsDialog, extraLifePanel, ratePanel })
-        {
-            if (p is not null)
-            {
-                p.LocalScale = uniform;
-            }
-        }
-
+        // A8.
         spikeY = spike?.Position.Y ?? 0;
         spike2Y = bottomSpike?.Position.Y ?? 0;
         lifeY = life?.gameObject.Position.Y ?? 0;
         scoreY = scoreText?.gameObject.Position.Y ?? 0;
-        setMenu();
+        platform1Y = 0.95f * h;
+        platform2Y = 0.7f * h;
+        platform3Y = 0.45f * h;
+        platform4Y = 0.2f * h;
+        p1ProfileX = p1Profile?.Position.X ?? 0;
+        p2ProfileX = p2Profile?.Position.X ?? 0;
+        p1NameX = p1Name?.gameObject.Position.X ?? 0;
+        p2NameX = p2Name?.gameObject.Position.X ?? 0;
+        stakeY = stakeText2?.gameObject.Position.Y ?? 0;
+        winningsY = winningsText?.gameObject.Position.Y ?? 0;
+        rematchY = rematch?.gameObject.Position.Y ?? 0;
 
+        // A9, A10.
+        setMenu();
         single?.AddListener(startSinglePlayer);
+        start?.AddListener(startMulti);
+        plus?.AddListener(increaseBet);
+        minus?.AddListener(reduceBet);
+        cancel?.AddListener(Menu);
+        rematch?.AddListener(rematchOpponent);
         exit?.AddListener(quitGame);
         menu?.AddListener(Menu);
+        leaderboardButton?.AddListener(() => displayLeaderBoard(2));
 
+        // A11: a missing, empty or blank stored key is a first launch.
         if (string.IsNullOrWhiteSpace(language))
         {
+            isNew = true;
             language = "english";
+            strings.setLanguage();
+            openLanguagePanel();
+        }
+        else
+        {
+            strings.setLanguage();
         }
 
-        strings.setLanguage();
+        // A12, A13. The storage permissions of A14 are an Android matter: nothing to ask for here.
         mp.ui = this;
         setMenuText();
+        if (langImage is not null && Strings.languageKeys.Contains(language))
+        {
+            langImage.Sprite = language;
+        }
+
+        refreshLanguageClose();
         updateLife();
     }
 
     protected override void Update()
     {
+        backKey();
+
+        // D1, the tournament rows, comes with the tournament screens.
+        // D2.
+        var cash = fb.myCash.ToString(CultureInfo.InvariantCulture);
+        var gems = fb.gems.ToString(CultureInfo.InvariantCulture);
+        setText(cashText, cash);
+        setText(cashText2, cash);
+        setText(gemText, gems);
+        setText(gemText2, gems);
+
+        // D3.
         if (doneLoading && loaderPanel is { ActiveSelf: true })
         {
             loaderPanel.SetActive(false);
         }
 
+        // D5.
         if (game.running)
         {
             scroll();
-            if (scoreText is not null)
-            {
-                scoreText.Text = game.score.ToString(CultureInfo.InvariantCulture);
-            }
+            var score = game.score.ToString(CultureInfo.InvariantCulture);
+            setText(scoreText, score);
+            setText(scoreText2, score);
         }
 
+        // D6. The match-up, rematch, ready-marker and leaderboard-fit steps (D4, D7 to D10) belong to the
+        // head-to-head and list screens, which the game does not offer yet.
         if (startingGame)
         {
             animateGameAssets();
         }
 
+        driftDecorativePlatforms();
+
+        // D11.
+        if (shopPanel is { ActiveSelf: true })
+        {
+            shopAutoScroll();
+        }
+
         showToasts();
     }
 
+    protected override void LateUpdate()
+    {
+        // The game controller reads the back key before this controller every frame: a press that finds the
+        // survey panel open is the survey's, and must not also close a dialog.
+        surveyKeyTaken = game.surveysShowing;
+    }
+
+    /// <summary>B: moves the run display off screen; the run-start animation brings it back.</summary>
     public void setMenu()
     {
         var d = Scene.ScreenHeight / 10;
@@ -180,33 +307,35 @@ public sealed class UI : Behaviour
         move(bottomSpike, -d);
         move(life?.gameObject, 3 * d);
         move(scoreText?.gameObject, 3 * d);
+        var h = Scene.ScreenHeight;
+        move(platform1, -h);
+        move(platform2, -h);
+        move(platform3, -h);
+        move(platform4, -h);
     }
 
+    /// <summary>C: the main menu in the current language.</summary>
     public void setMenuText()
     {
-        if (menuHeaderText is not null)
+        setText(menuHeaderText, strings.menuLabel);
+        setText(menuText1, strings.menuText1);
+        setText(menuText2, strings.menuText2);
+        setText(menuText3, strings.menuText3);
+        setText(menuText4, strings.menuText4);
+        if (string.IsNullOrWhiteSpace(fb.userName))
         {
-            menuHeaderText.Text = strings.menuLabel;
-        }
-
-        if (menuText1 is not null)
-        {
-            menuText1.Text = strings.menuText1;
-        }
-
-        if (menuText4 is not null)
-        {
-            menuText4.Text = strings.menuText4;
+            setText(fb.profileName, strings.signInText);
         }
     }
 
-    /// <summary>A short message to the player: logged at once, shown for a moment, one after another.</summary>
+    /// <summary>E: a short message to the player: logged at once, shown for a moment, one after another.</summary>
     public void showMessage(string message)
     {
         Log.Log(message);
         toasts.Enqueue(message);
     }
 
+    /// <summary>F: the life icons, with a negative count clamped (and stored back) to 0.</summary>
     public void updateLife()
     {
         if (game.life < 0)
@@ -214,12 +343,27 @@ public sealed class UI : Behaviour
             game.life = 0;
         }
 
+        var icon = lifeImages[Math.Min(game.life, lifeImages.Length - 1)];
         if (life is not null)
         {
-            life.Sprite = lifeImages[Math.Min(game.life, lifeImages.Length - 1)];
+            life.Sprite = icon;
+        }
+
+        if (mp.connection != Multiplayer.Connection.Offline)
+        {
+            if (p1life is not null)
+            {
+                p1life.Sprite = icon;
+            }
+
+            if (p2life is not null)
+            {
+                p2life.Sprite = lifeImages[Math.Clamp(mp.oppLife, 0, lifeImages.Length - 1)];
+            }
         }
     }
 
+    /// <summary>G: the three background copies move up and loop over two screen heights.</summary>
     public void scroll()
     {
         if (img is null || img2 is null || img3 is null)
@@ -242,9 +386,12 @@ public sealed class UI : Behaviour
         }
     }
 
+    /// <summary>H: one step of the run-start animation.</summary>
     public void animateGameAssets()
     {
-        var s = Scene.ScreenHeight / 130;
+        var h = Scene.ScreenHeight;
+        var s = h / 130;
+        var p = h / 45;
         if (spike is not null && spike.Position.Y > spikeY)
         {
             move(spike, -s);
@@ -265,10 +412,25 @@ public sealed class UI : Behaviour
             move(life.gameObject, -s);
         }
 
-        var scoreStillMoving = scoreText is not null && scoreText.gameObject.Position.Y > scoreY;
-        if (scoreStillMoving)
+        var scoreWasAbove = scoreText is not null && scoreText.gameObject.Position.Y > scoreY;
+        if (scoreWasAbove)
         {
             move(scoreText!.gameObject, -s);
+        }
+
+        if (decorativePlatformsExist())
+        {
+            riseTo(platform1!, platform1Y, p);
+            riseTo(platform2!, platform2Y, p);
+            riseTo(platform3!, platform3Y, p);
+            riseTo(platform4!, platform4Y, p);
+            if (platform4!.Position.Y < platform4Y)
+            {
+                return;
+            }
+        }
+        else if (scoreWasAbove)
+        {
             return;
         }
 
@@ -280,92 +442,6 @@ public sealed class UI : Behaviour
         else
         {
             game.running = true;
-        }
-    }
-
-    public void startSinglePlayer()
-    {
-        game.playSound(GameCode.Sound.Button);
-        game.gameType = GameCode.GameType.Normal;
-        mp.type = Multiplayer.Single;
-        mp.connection = Multiplayer.Connection.Offline;
-        game.checkIfOnline();
-        proceedStartSingle();
-    }
-
-    public void proceedStartSingle()
-    {
-        menuPanel?.SetActive(false);
-        UIPanel?.SetActive(true);
-        startingGame = true;
-
-        // A character left over from an ended run would otherwise start the new run dead.
-        if (game.character() is { isGameOver: true } leftOver)
-        {
-            leftOver.respawn();
-        }
-    }
-
-    public void preStart()
-    {
-        tutorialPanel?.SetActive(true);
-        if (tutText is not null)
-        {
-            tutText.Text = strings.gameTut;
-        }
-    }
-
-    public void Menu()
-    {
-        game.playSound(GameCode.Sound.Button);
-        UIPanel?.SetActive(false);
-        mp.connection = Multiplayer.Connection.Offline;
-        mp.type = Multiplayer.Single;
-        mp.state = Multiplayer.State.Searching;
-        mp.ready = false;
-        mp.winner = false;
-        mp.stake = 100;
-        mp.pending = false;
-        game.running = false;
-        game.resetElements();
-        menuPanel?.SetActive(true);
-        setMenuText();
-    }
-
-    public void quitGame() => platform.Quit();
-
-    public void openSettings()
-    {
-        game.playSound(GameCode.Sound.Button);
-        game.setSoundIcons();
-        settingsDialog?.SetActive(true);
-    }
-
-    public void closeSettings()
-    {
-        game.playSound(GameCode.Sound.Button);
-        settingsDialog?.SetActive(false);
-    }
-
-    public void openRatePanel() => ratePanel?.SetActive(true);
-
-    public void closeRatePanel()
-    {
-        game.playSound(GameCode.Sound.Button);
-        ratePanel?.SetActive(false);
-    }
-
-    public void openAwardPanel()
-    {
-        if (awardAmount is not null)
-        {
-            awardAmount.Text = "+ " + game.rewardAmount.ToString(CultureInfo.InvariantCulture);
-        }
-
-        awardPanel?.SetActive(true);
-        if (claimTextAward is not null)
-        {
-            claimTextAward.Text = strings.claimText;
         }
     }
 
@@ -386,6 +462,93 @@ public sealed class UI : Behaviour
         if (img3 is not null)
         {
             img3.Sprite = back;
+        }
+    }
+
+    /// <summary>The shop's automatic scroll (D11): fast until near the end, then fine steps to it.</summary>
+    private void shopAutoScroll()
+    {
+        if (shopScroll is null)
+        {
+            return;
+        }
+
+        var p = shopScroll.NormalizedPosition.Y;
+        var before = p;
+        if (scrollingDown)
+        {
+            if (p > 0.05f)
+            {
+                p -= 0.05f;
+            }
+            else if (p > 0)
+            {
+                p -= 0.01f;
+            }
+            else
+            {
+                scrollingDown = false;
+            }
+        }
+
+        if (scrollingUp)
+        {
+            if (p < 0.95f)
+            {
+                p += 0.05f;
+            }
+            else if (p < 1)
+            {
+                p += 0.01f;
+            }
+            else
+            {
+                scrollingUp = false;
+            }
+        }
+
+        if (p != before)
+        {
+            shopScroll.NormalizedPosition = new Vector2(shopScroll.NormalizedPosition.X, p);
+        }
+
+        scrollDownButton?.SetActive(p > 0.5f);
+    }
+
+    /// <summary>
+    /// The decorative platforms stand in the play field as the run begins; once it is live they rise with
+    /// the world and leave at the top, as a real platform would.
+    /// </summary>
+    private void driftDecorativePlatforms()
+    {
+        if (!game.running || startingGame)
+        {
+            return;
+        }
+
+        var rise = PlatformPhysics.of(Scene).speed * Time.deltaTime;
+        foreach (var o in new[] { platform1, platform2, platform3, platform4 })
+        {
+            if (o is { ActiveSelf: true })
+            {
+                move(o, rise);
+                if (o.Position.Y > Scene.ScreenHeight + 40f)
+                {
+                    o.SetActive(false);
+                }
+            }
+        }
+    }
+
+    private bool decorativePlatformsExist() =>
+        platform1 is { ActiveSelf: true } && platform2 is { ActiveSelf: true } && platform3 is { ActiveSelf: true }
+        && platform4 is { ActiveSelf: true };
+
+    private static void riseTo(GameObject o, float rest, float step)
+    {
+        if (o.Position.Y < rest)
+        {
+            move(o, step);
         }
     }
 
@@ -411,6 +574,24 @@ public sealed class UI : Behaviour
         else if (toastPanel.ActiveSelf)
         {
             toastPanel.SetActive(false);
+        }
+    }
+
+    private IEnumerable<GameObject?> widthScaledPanels() =>
+    [
+        gameOverPanel, menuPanel, multiMenuPanel, multiPairPanel, tutorialPanel, lbPanel, OneVOnePanel, TournamentPanel,
+        LeaguePanel, loaderPanel, profilePanel, cashOutPanel, awardPanel, updatePanel, shopPanel, languagePanel,
+        tutorialMainPanel, friendsPanel, expiredPanel, loginDialog, royalListPanel, resultPanel,
+        // Not in the game's own list, scaled the same way so every dialog shares the one type scale.
+        BottomPanel, confirmPanel, historyPanel, invitePanel, lbSwitchPanel, settingsDialog, extraLifePanel, ratePanel,
+        infoPanel, earnCashPanel, gemAdPanel, surveyDialog, preSurveyDialog, winnerPanel, toastPanel,
+    ];
+
+    internal static void setText(Label? label, string text)
+    {
+        if (label is not null && label.Text != text)
+        {
+            label.Text = text;
         }
     }
 

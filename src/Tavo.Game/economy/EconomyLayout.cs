@@ -1,0 +1,407 @@
+using System.Globalization;
+using System.Numerics;
+using Tavo.Engine;
+using Tavo.Engine.UI;
+using Tavo.Game.UI;
+
+namespace Tavo.Game.Economy;
+
+using GameCode = Tavo.Game.Session.GameCode;
+using UI = Tavo.Game.UI.UI;
+
+/// <summary>
+/// The economy's contents of the screen's panels: the shop's three pages (the character strip, the
+/// background strip and the fortune wheel at the bottom), the daily reward panel with its eight day
+/// marks, and the award panel's picture and claim button. It fills the panels the screen layout made,
+/// and makes any it did not, on the same 720 x 1280 reference.
+/// </summary>
+internal sealed class EconomyLayout
+{
+    /// <summary>Heights of the shop's pages; together the 4000 reference pixels the shop scrolls through.</summary>
+    public const float CharacterPageHeight = 1280f;
+    public const float BackgroundPageHeight = 1280f;
+    public const float WheelPageHeight = 1440f;
+
+    private const float Width = ScreenBuilder.ReferenceWidth;
+    private const float CharacterPitch = 340f;
+    private const float BackgroundPitch = 330f;
+    private const float CharacterStripHeight = 560f;
+    private const float BackgroundStripHeight = 640f;
+    private const float CharacterPicture = 220f;
+    private const float ThumbWidth = 240f;
+    private const float ThumbHeight = 400f;
+    private const float WheelSize = 560f;
+    private const float AwardPicture = 300f;
+
+    private readonly Scene scene;
+    private readonly GameCode game;
+    private readonly UI ui;
+    private readonly ScreenBuilder b;
+
+    public EconomyLayout(Scene scene, GameCode game, UI ui)
+    {
+        this.scene = scene;
+        this.game = game;
+        this.ui = ui;
+        b = new ScreenBuilder(scene, ui.gameObject);
+    }
+
+    public void Build()
+    {
+        var profile = game.gameObject.AddComponent<UserProfile>();
+        scene.Register(profile);
+        profile.accountField = ui.accountText;
+        SpinScript.of(scene);
+
+        buildShop();
+        buildDailyReward();
+        buildAward();
+    }
+
+    // ---- The shop ------------------------------------------------------------------------------
+
+    private void buildShop()
+    {
+        if (ui.shopPanel is null)
+        {
+            ui.shopPanel = b.page("shopPanel", "SHOP", ui.closeShopPanel, out var title, out _);
+            ui.shopText2 ??= title;
+        }
+
+        var view = ui.shopView ?? makeShopView(ui.shopPanel);
+        if (view.GetComponent<VerticalLayout>() is null)
+        {
+            var layout = view.AddComponent<VerticalLayout>();
+            layout.Size = new Vector2(Width, CharacterPageHeight + BackgroundPageHeight + WheelPageHeight);
+        }
+
+        var chars = page(view, "charactersPage", CharacterPageHeight);
+        var backs = page(view, "backgroundsPage", BackgroundPageHeight);
+        var wheelPage = page(view, "wheelPage", WheelPageHeight);
+        buildCharacterPage(chars);
+        buildBackgroundPage(backs);
+        buildWheel(wheelPage);
+    }
+
+    private GameObject makeShopView(GameObject shop)
+    {
+        var viewport = b.child(shop, "shopScroll", Vector2.Zero);
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.Size = new Vector2(Width, ScreenBuilder.ReferenceHeight);
+        scroll.Vertical = true;
+        var content = b.child(viewport, "shopView", Vector2.Zero);
+        scroll.Content = content;
+        ui.shopScroll ??= scroll;
+        ui.shopView = content;
+        return content;
+    }
+
+    private GameObject page(GameObject view, string name, float height)
+    {
+        var o = b.child(view, name, Vector2.Zero);
+        o.AddComponent<LayoutSize>().Size = new Vector2(Width, height);
+        return o;
+    }
+
+    private void buildCharacterPage(GameObject p)
+    {
+        caption(p, "charactersCaption", 470, "CHARACTERS");
+        var strip = buildStrip(p, "characterStrip", new Vector2(0, 110), CharacterStripHeight, CharacterPitch,
+            ShopItems.characterNames, backgrounds: false, (slot, key) =>
+            {
+                var row = b.child(slot, "char_" + key, Vector2.Zero);
+                var plinth = b.image(row, "plinth", new Vector2(0, -10), new Vector2(264, 330), UiStyle.RowImage);
+                plinth.Tint = new Color(255, 255, 255, 235);
+                var look = b.image(row, "look", new Vector2(0, 20), new Vector2(CharacterPicture, CharacterPicture), "characters/" + key + "/idle_0");
+                look.gameObject.AddComponent<Animator>().Play("idle_" + key);
+                look.gameObject.AddComponent<ShopBlink>().key = key;
+                priceTag(row, new Vector2(0, -130), key, isBackground: false);
+                row.AddComponent<CharScript>().id = key;
+            });
+
+        ui.charName = nameLabel(p, ui.charName, "charName", new Vector2(0, -250));
+        var button = selectButton(p, ui.charSelectButton, "charSelectButton", new Vector2(0, -380), game.equipChar,
+            ui.charPrice, ui.charGemIcon, out var price, out var icon);
+        ui.charSelectButton = button;
+        ui.charPrice = price;
+        ui.charGemIcon = icon;
+        inUseTag(p, button, new Vector2(0, -380));
+        hint(p, "charactersHint", -500, "Drag the strip or use the arrows to pick a character");
+        strip.centre(0);
+    }
+
+    private void buildBackgroundPage(GameObject p)
+    {
+        caption(p, "backgroundsCaption", 500, "BACKGROUNDS");
+        var strip = buildStrip(p, "backgroundStrip", new Vector2(0, 100), BackgroundStripHeight, BackgroundPitch,
+            ShopItems.backgroundNames, backgrounds: true, (slot, key) =>
+            {
+                var row = b.child(slot, "back_" + key, new Vector2(0, 20));
+                var frame = b.image(row, "frame", Vector2.Zero, new Vector2(ThumbWidth + 16, ThumbHeight + 16), UiStyle.RowImage);
+                frame.Tint = UiStyle.Gold;
+                b.image(row, "thumb", Vector2.Zero, new Vector2(ThumbWidth, ThumbHeight), "backgrounds/thumb_" + ShopItems.pictureKey(key));
+                var backlock = b.image(row, "backlock", Vector2.Zero, new Vector2(ThumbWidth, ThumbHeight), "backlock").gameObject;
+                priceTag(row, new Vector2(0, -ThumbHeight / 2 - 14), key, isBackground: true);
+                var script = row.AddComponent<BackScript>();
+                script.id = key;
+                script.backlock = backlock;
+            });
+
+        ui.backName = nameLabel(p, ui.backName, "backName", new Vector2(0, -330));
+        var button = selectButton(p, ui.backSelectButton, "backSelectButton", new Vector2(0, -460), game.equipBack,
+            ui.backPrice, ui.backGemIcon, out var price, out var icon);
+        ui.backSelectButton = button;
+        ui.backPrice = price;
+        ui.backGemIcon = icon;
+        inUseTag(p, button, new Vector2(0, -460));
+        strip.centre(0);
+    }
+
+    private ShopStrip buildStrip(GameObject p, string name, Vector2 at, float height, float pitch, IReadOnlyList<string> keys,
+        bool backgrounds, Action<GameObject, string> row)
+    {
+        var viewport = b.child(p, name, at);
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.Size = new Vector2(Width, height);
+        scroll.Vertical = false;
+        scroll.Horizontal = true;
+        var content = b.child(viewport, name + "Rows", Vector2.Zero);
+        var layout = content.AddComponent<HorizontalLayout>();
+        layout.FitContent = true;
+        layout.Size = new Vector2(0, height);
+        var edge = (Width - pitch) / 2f;
+        layout.Padding = new Insets(edge, 0, edge, 0);
+        scroll.Content = content;
+
+        var strip = viewport.AddComponent<ShopStrip>();
+        strip.scroll = scroll;
+        strip.pitch = pitch;
+        strip.backgrounds = backgrounds;
+        foreach (var key in keys)
+        {
+            var slot = b.child(content, "slot_" + key, Vector2.Zero);
+            slot.AddComponent<LayoutSize>().Size = new Vector2(pitch, height);
+            row(slot, key);
+            strip.keys.Add(key);
+        }
+
+        var arrowY = at.Y;
+        var left = b.iconButton(p, name + "Left", new Vector2(-Width / 2 + 52, arrowY), UiStyle.Icon("back"), strip.previous, size: 76f);
+        left.gameObject.SortingOrder = 1;
+        var right = b.iconButton(p, name + "Right", new Vector2(Width / 2 - 52, arrowY), UiStyle.Icon("back"), strip.next, size: 76f);
+        right.gameObject.SortingOrder = 1;
+        if (right.gameObject.FindChild(name + "RightIcon")?.GetComponent<SpriteRenderer>() is { } arrow)
+        {
+            arrow.FlipX = true;
+        }
+
+        return strip;
+    }
+
+    /// <summary>A small price under each row, or a tick once it is owned: the strip reads at a glance.</summary>
+    private void priceTag(GameObject row, Vector2 at, string key, bool isBackground)
+    {
+        var prices = isBackground ? ShopItems.backgroundPrices : ShopItems.characterPrices;
+        var names = isBackground ? ShopItems.backgroundNames : ShopItems.characterNames;
+        var price = ShopRow.priceOf(key, names, prices);
+        var pill = b.image(row, "tag", at, new Vector2(150, 50), UiStyle.PillImage);
+        var tag = pill.gameObject.AddComponent<ShopTag>();
+        tag.key = key;
+        tag.isBackground = isBackground;
+        tag.icon = b.image(pill.gameObject, "tagIcon", new Vector2(-46, 0), new Vector2(32, 32), "diamond_ico");
+        tag.text = b.text(pill.gameObject, "tagText", new Vector2(16, 0), 92, price.ToString("N0", CultureInfo.InvariantCulture),
+            UiStyle.Caption * 0.9f, UiStyle.Cyan, bold: true);
+        tag.price = price;
+    }
+
+    private Label nameLabel(GameObject p, Label? existing, string name, Vector2 at)
+    {
+        var l = existing ?? b.text(p, name, at, 560, "", UiStyle.Title, UiStyle.Gold, bold: true);
+        adopt(l.gameObject, p, at);
+        l.FontSize = UiStyle.Title;
+        l.Color = UiStyle.Gold;
+        l.Bold = true;
+        l.ShadowColor = UiStyle.Shadow;
+        return l;
+    }
+
+    private GameObject selectButton(GameObject p, GameObject? existing, string name, Vector2 at, Action onClick,
+        Label? existingPrice, SpriteRenderer? existingIcon, out Label price, out SpriteRenderer icon)
+    {
+        var size = new Vector2(340, 112);
+        GameObject o;
+        if (existing is null)
+        {
+            var button = b.button(p, name, at, size, ButtonKind.Primary, "", out var caption, onClick);
+            o = button.gameObject;
+            price = existingPrice ?? caption;
+        }
+        else
+        {
+            o = existing;
+            adopt(o, p, at);
+            var button = o.GetComponent<Button>() ?? o.AddComponent<Button>();
+            if (button.Size == Vector2.Zero)
+            {
+                button.Size = size;
+            }
+
+            if (button.onClick.ListenerCount == 0)
+            {
+                button.AddListener(onClick);
+            }
+
+            price = existingPrice ?? o.GetComponent<Label>() ?? b.text(o, name + "Text", Vector2.Zero, size.X - 40, "", UiStyle.ButtonText, bold: true);
+        }
+
+        price.Text = "";
+        price.FontSize = UiStyle.ButtonText + 4;
+        price.Bold = true;
+        price.Size = new Vector2(size.X - 120, size.Y - 16);
+        price.gameObject.LocalPosition = price.gameObject == o ? Vector2.Zero : new Vector2(26, 0);
+        icon = existingIcon ?? b.image(o, name + "Gem", new Vector2(-size.X / 2 + 62, 0), new Vector2(48, 48), "diamond_ico");
+        if (existingIcon is not null)
+        {
+            adopt(icon.gameObject, o, new Vector2(-size.X / 2 + 62, 0));
+            icon.Size = new Vector2(48, 48);
+        }
+
+        // Shown only once a row has been centred, as the rows decide what the button offers.
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>In place of the hidden button: a quiet mark that the centred item is the one in use.</summary>
+    private void inUseTag(GameObject p, GameObject button, Vector2 at)
+    {
+        var pill = b.image(p, button.Name + "InUse", at, new Vector2(300, 84), UiStyle.PillImage);
+        b.image(pill.gameObject, "tick", new Vector2(-96, 0), new Vector2(52, 52), "ui/tick_on");
+        b.text(pill.gameObject, "inUseText", new Vector2(26, 0), 190, "IN USE", UiStyle.ButtonText, UiStyle.Text, bold: true);
+        var tag = p.AddComponent<InUseTag>();
+        tag.button = button;
+        tag.mark = pill.gameObject;
+    }
+
+    // ---- The fortune wheel ---------------------------------------------------------------------
+
+    private void buildWheel(GameObject p)
+    {
+        caption(p, "wheelCaption", 600, "FORTUNE WHEEL");
+        hint(p, "wheelHint", 540, "A free spin every day, more with a short video");
+        var wheelCentre = new Vector2(0, 170);
+        var glow = b.image(p, "wheelGlow", wheelCentre, new Vector2(WheelSize + 80, WheelSize + 80), "ui/overlay");
+        glow.Tint = new Color(255, 208, 72, 40);
+        var wheel = b.image(p, "wheel", wheelCentre, new Vector2(WheelSize, WheelSize), "wheel").gameObject;
+        b.image(p, "wheel_hub", wheelCentre, new Vector2(116, 116), "wheel_hub");
+        b.image(p, "wheel_pointer", wheelCentre + new Vector2(0, WheelSize / 2 + 14), new Vector2(80, 100), "wheel_pointer");
+
+        var spin = b.button(p, "spinButton", new Vector2(0, -220), new Vector2(380, 116), ButtonKind.Primary, "SPIN", out var spinText);
+        spinText.FontSize = UiStyle.Title;
+        spinText.OutlineColor = new Color(150, 60, 10);
+        var video = b.image(spin.gameObject, "videoIcon", new Vector2(140, 0), new Vector2(64, 64), "video_ico").gameObject;
+
+        var script = p.AddComponent<SpinScript>();
+        SpinScript.of(scene).wheel = script;
+        script.wheel = wheel;
+        script.videoIcon = video;
+        spin.AddListener(script.spinWheel);
+
+        var left = b.text(p, "spinsLeft", new Vector2(0, -340), 600, "", UiStyle.Body, UiStyle.Muted, bold: true);
+        p.AddComponent<SpinCounter>().label = left;
+    }
+
+    // ---- The daily reward ----------------------------------------------------------------------
+
+    private void buildDailyReward()
+    {
+        var panel = game.RewardPanel ?? b.dialog("RewardPanel", "DAILY REWARD", new Vector2(660, 860), null);
+        game.RewardPanel = panel;
+        b.text(panel, "dailyHint", new Vector2(0, 270), 560, "Sign in every day for bigger rewards", UiStyle.Body, UiStyle.Muted);
+
+        GameObject?[] ticks = new GameObject?[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var column = i % 4;
+            var rowIndex = i / 4;
+            var at = new Vector2(-225 + column * 150, 130 - rowIndex * 230);
+            var (amount, type) = GameCode.dailyLadder[i];
+            var cell = b.image(panel, "day" + (i + 1), at, new Vector2(138, 210), UiStyle.RowImage);
+            cell.Tint = type == GameCode.CashReward ? new Color(255, 226, 150) : new Color(190, 236, 255);
+            var dayText = b.text(cell.gameObject, "day" + (i + 1) + "Text", new Vector2(0, 76), 124, "DAY " + (i + 1),
+                UiStyle.Caption, UiStyle.Dusk, bold: true);
+            b.image(cell.gameObject, "icon", new Vector2(0, 8), new Vector2(64, 64), type == GameCode.CashReward ? "cash_ico" : "gem_ico");
+            var amountText = b.text(cell.gameObject, "day" + (i + 1) + "Amount", new Vector2(0, -60), 124,
+                "+" + amount.ToString(CultureInfo.InvariantCulture), UiStyle.Body, UiStyle.Dusk, bold: true);
+            var tick = b.image(cell.gameObject, "tick" + (i + 1), new Vector2(40, 70), new Vector2(56, 56), "ui/tick_on").gameObject;
+            tick.SetActive(false);
+            ticks[i] = tick;
+            if (i == 0)
+            {
+                game.day1Text = dayText;
+                game.day1Amount = amountText;
+                game.day1Caption = dayText.Text;
+            }
+        }
+
+        (game.tick1, game.tick2, game.tick3, game.tick4) = (ticks[0], ticks[1], ticks[2], ticks[3]);
+        (game.tick5, game.tick6, game.tick7, game.tick8) = (ticks[4], ticks[5], ticks[6], ticks[7]);
+
+        var claim = b.button(panel, "claimDaily", new Vector2(0, -330), new Vector2(360, 110), ButtonKind.Primary, "CLAIM",
+            out var claimText, game.claimReward);
+        ui.claimTextDaily ??= claimText;
+        _ = claim;
+    }
+
+    // ---- The award panel -----------------------------------------------------------------------
+
+    private void buildAward()
+    {
+        var panel = ui.awardPanel ?? b.dialog("awardPanel", "", new Vector2(600, 720), null);
+        ui.awardPanel = panel;
+        var rays = b.image(panel, "awardRays", new Vector2(0, 120), new Vector2(AwardPicture + 120, AwardPicture + 120), "ui/overlay");
+        rays.Tint = new Color(255, 208, 72, 36);
+        if (ui.awardIcon is null)
+        {
+            ui.awardIcon = b.image(panel, "awardIcon", new Vector2(0, 120), new Vector2(AwardPicture, AwardPicture), "diamond");
+        }
+        else
+        {
+            ui.awardIcon.Size = new Vector2(AwardPicture, AwardPicture);
+        }
+
+        ui.awardIcon.gameObject.AddComponent<AwardPulse>();
+        if (ui.awardAmount is null)
+        {
+            ui.awardAmount = b.text(panel, "awardAmount", new Vector2(0, -90), 520, "", UiStyle.Display, UiStyle.Gold, bold: true);
+            ui.awardAmount.ShadowColor = UiStyle.Shadow;
+        }
+
+        if (ui.claimTextAward is null)
+        {
+            b.button(panel, "claim", new Vector2(0, -240), new Vector2(360, 110), ButtonKind.Primary, "CLAIM", out var claimText,
+                game.claim);
+            ui.claimTextAward = claimText;
+        }
+    }
+
+    // ---- Pieces --------------------------------------------------------------------------------
+
+    private void caption(GameObject p, string name, float y, string text)
+    {
+        var l = b.text(p, name, new Vector2(0, y), 600, text, UiStyle.Heading, UiStyle.Text, bold: true);
+        l.ShadowColor = UiStyle.Shadow;
+    }
+
+    private void hint(GameObject p, string name, float y, string text) =>
+        b.text(p, name, new Vector2(0, y), 620, text, UiStyle.Caption, UiStyle.Muted);
+
+    private static void adopt(GameObject o, GameObject parent, Vector2 at)
+    {
+        if (o.Parent != parent)
+        {
+            o.SetParent(parent, keepWorldPosition: false);
+        }
+
+        o.LocalPosition = at;
+    }
+}
