@@ -11,4 +11,11 @@ if ! dotnet build src/Tavo.Desktop -c Release -v quiet -nologo >"$build_log" 2>&
   exit 1
 fi
 rm -f "$build_log"
+# A headless run is short and CPU-bound: compiled fully optimised from the start it skips the slow
+# warm-up through the runtime's tiers, which otherwise costs a third of a benchmark's time.
+for arg in "$@"; do
+  if [[ "$arg" == "--headless" ]]; then
+    export DOTNET_TieredCompilation=0
+  fi
+done
 exec dotnet src/Tavo.Desktop/bin/Release/net10.0/Tavo.Desktop.dll "$@"
