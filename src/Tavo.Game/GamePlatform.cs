@@ -18,4 +18,10 @@ public sealed class GamePlatform
     public IAccountCalls Account { get; init; } = new NoAccountCalls();
 
     public GameSettings Settings { get; init; } = new();
+
+    /// <summary>
+    /// A player name to sign in as at start, for development until the identity service is wired in;
+    /// empty for none.
+    /// </summary>
+    public string DevelopmentSignIn { get; init; } = "";
 }

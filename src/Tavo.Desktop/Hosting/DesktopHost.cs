@@ -12,6 +12,9 @@ namespace Tavo.Desktop.Hosting;
 /// <summary>Composes the windowed game: settings, user folders, debug log, preferences, backend and the window.</summary>
 public static class DesktopHost
 {
+    /// <summary>The environment variable that signs in under a development name when --sign-in is not given.</summary>
+    public const string DevelopmentSignInVariable = "TAVO_SIGN_IN";
+
     public static int Run(LaunchOptions options)
     {
         var settings = DesktopSettings.Load(AppContext.BaseDirectory);
@@ -43,6 +46,7 @@ public static class DesktopHost
                 window?.Exit();
             },
             Settings = BindGameSettings(settings.Configuration),
+            DevelopmentSignIn = options.SignIn ?? Environment.GetEnvironmentVariable(DevelopmentSignInVariable) ?? "",
         };
 
         log.Write(LogLevel.Info, $"Tavo starting: assets {assets.Root}, preferences {preferences.FilePath}, log {logFile.Path}, backend {backend.Description}");

@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     /// <summary>Measure this many frames' update and draw times, print them and exit.</summary>
     public int? BenchFrames { get; init; }
 
+    /// <summary>Sign in under this player name at start (development, until the identity service is wired in).</summary>
+    public string? SignIn { get; init; }
+
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions();
@@ -46,6 +49,7 @@ public sealed record LaunchOptions
                 "--script" => options with { Script = InputScript.Parse(Value(args, ref i)) },
                 "--dump-state" => options with { DumpStatePath = Value(args, ref i) },
                 "--bench-frames" => options with { BenchFrames = Positive(arg, Value(args, ref i)) },
+                "--sign-in" => options with { SignIn = Value(args, ref i) },
                 _ => throw new LaunchOptionsException($"unknown option \"{arg}\"{Environment.NewLine}{Usage}"),
             };
         }
@@ -57,7 +61,7 @@ public sealed record LaunchOptions
     public const string Usage = """
         usage: tavo [--width W --height H] [--seed S]
                     [--frames N [--screenshot FILE.png]] [--script "wait 30; hold-right 60"] [--dump-state FILE.json]
-                    [--bench-frames N]
+                    [--bench-frames N] [--sign-in NAME]
                tavo --headless [--seconds N] [--seed S] [--bot NAME] [--report]
         """;
 

@@ -49,6 +49,23 @@ public sealed partial class FBHolder : Behaviour
         todaysGems = 0;
         todaysCash = 0;
         myCash = 0;
+        if (!string.IsNullOrWhiteSpace(platform.DevelopmentSignIn))
+        {
+            StartRoutine(developmentSignIn(platform.DevelopmentSignIn));
+        }
+    }
+
+    /// <summary>
+    /// Signs in under a development name once every controller has started: the first sign-in of a new
+    /// day, so the daily reward and the day's free spin come as they would for a player.
+    /// </summary>
+    private IEnumerator<IYield?> developmentSignIn(string name)
+    {
+        yield return null;
+        userName = name.Trim().ToLowerInvariant();
+        userID = "dev-" + userName;
+        Log.Log("Signed in for development as " + userName);
+        Scene.Get<Session.GameCode>().startNewDay();
     }
 
     /// <summary>The connectivity probe. It stalls the calling frame for as long as the probe takes.</summary>

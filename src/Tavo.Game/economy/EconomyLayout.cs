@@ -17,21 +17,16 @@ using UI = Tavo.Game.UI.UI;
 /// </summary>
 internal sealed class EconomyLayout
 {
-    /// <summary>Heights of the shop's pages; together the 4000 reference pixels the shop scrolls through.</summary>
-    public const float CharacterPageHeight = 1280f;
-    public const float BackgroundPageHeight = 1280f;
-    public const float WheelPageHeight = 1440f;
-
     private const float Width = ScreenBuilder.ReferenceWidth;
-    private const float CharacterPitch = 340f;
-    private const float BackgroundPitch = 330f;
-    private const float CharacterStripHeight = 560f;
-    private const float BackgroundStripHeight = 640f;
-    private const float CharacterPicture = 220f;
-    private const float ThumbWidth = 240f;
-    private const float ThumbHeight = 400f;
-    private const float WheelSize = 560f;
-    private const float AwardPicture = 300f;
+    private const float CharacterPitch = 330f;
+    private const float BackgroundPitch = 320f;
+    private const float CharacterStripHeight = 420f;
+    private const float BackgroundStripHeight = 480f;
+    private const float CharacterPicture = 196f;
+    private const float ThumbWidth = 204f;
+    private const float ThumbHeight = 340f;
+    private const float WheelSize = 500f;
+    private const float AwardPicture = 220f;
 
     private readonly Scene scene;
     private readonly GameCode game;
@@ -69,25 +64,28 @@ internal sealed class EconomyLayout
         }
 
         var view = ui.shopView ?? makeShopView(ui.shopPanel);
-        if (view.GetComponent<VerticalLayout>() is null)
+        var layout = view.GetComponent<VerticalLayout>() ?? view.AddComponent<VerticalLayout>();
+        if (layout.Size == Vector2.Zero)
         {
-            var layout = view.AddComponent<VerticalLayout>();
-            layout.Size = new Vector2(Width, CharacterPageHeight + BackgroundPageHeight + WheelPageHeight);
+            layout.Size = new Vector2(Width, ShopPages.ShopHeight);
         }
 
-        var chars = page(view, "charactersPage", CharacterPageHeight);
-        var backs = page(view, "backgroundsPage", BackgroundPageHeight);
-        var wheelPage = page(view, "wheelPage", WheelPageHeight);
-        buildCharacterPage(chars);
-        buildBackgroundPage(backs);
-        buildWheel(wheelPage);
+        var pages = view.AddComponent<ShopPages>();
+        pages.layout = layout;
+        pages.characters = page(view, "charactersPage", out pages.characterSection);
+        pages.backgrounds = page(view, "backgroundsPage", out pages.backgroundSection);
+        pages.wheel = page(view, "wheelPage", out pages.wheelSection);
+        buildCharacterSection(pages.characterSection);
+        buildBackgroundSection(pages.backgroundSection);
+        buildWheel(pages.wheelSection);
+        pages.arrange();
     }
 
     private GameObject makeShopView(GameObject shop)
     {
         var viewport = b.child(shop, "shopScroll", Vector2.Zero);
         var scroll = viewport.AddComponent<ScrollView>();
-        scroll.Size = new Vector2(Width, ScreenBuilder.ReferenceHeight);
+        scroll.Size = new Vector2(Width, ShopPages.SectionHeight);
         scroll.Vertical = true;
         var content = b.child(viewport, "shopView", Vector2.Zero);
         scroll.Content = content;
@@ -96,64 +94,64 @@ internal sealed class EconomyLayout
         return content;
     }
 
-    private GameObject page(GameObject view, string name, float height)
+    private GameObject page(GameObject view, string name, out GameObject section)
     {
         var o = b.child(view, name, Vector2.Zero);
-        o.AddComponent<LayoutSize>().Size = new Vector2(Width, height);
+        o.AddComponent<LayoutSize>().Size = new Vector2(Width, ShopPages.SectionHeight);
+        section = b.child(o, name + "Section", Vector2.Zero);
         return o;
     }
 
-    private void buildCharacterPage(GameObject p)
+    private void buildCharacterSection(GameObject p)
     {
-        caption(p, "charactersCaption", 470, "CHARACTERS");
-        var strip = buildStrip(p, "characterStrip", new Vector2(0, 110), CharacterStripHeight, CharacterPitch,
+        caption(p, "charactersCaption", 400, "CHARACTERS");
+        var strip = buildStrip(p, "characterStrip", new Vector2(0, 120), CharacterStripHeight, CharacterPitch,
             ShopItems.characterNames, backgrounds: false, (slot, key) =>
             {
                 var row = b.child(slot, "char_" + key, Vector2.Zero);
-                var plinth = b.image(row, "plinth", new Vector2(0, -10), new Vector2(264, 330), UiStyle.RowImage);
-                plinth.Tint = new Color(255, 255, 255, 235);
-                var look = b.image(row, "look", new Vector2(0, 20), new Vector2(CharacterPicture, CharacterPicture), "characters/" + key + "/idle_0");
+                b.image(row, "plinth", new Vector2(0, -6), new Vector2(236, 300), UiStyle.RowImage);
+                var look = b.image(row, "look", new Vector2(0, 26), new Vector2(CharacterPicture, CharacterPicture), "characters/" + key + "/idle_0");
                 look.gameObject.AddComponent<Animator>().Play("idle_" + key);
                 look.gameObject.AddComponent<ShopBlink>().key = key;
-                priceTag(row, new Vector2(0, -130), key, isBackground: false);
+                priceTag(row, new Vector2(0, -112), key, isBackground: false);
                 row.AddComponent<CharScript>().id = key;
             });
 
-        ui.charName = nameLabel(p, ui.charName, "charName", new Vector2(0, -250));
-        var button = selectButton(p, ui.charSelectButton, "charSelectButton", new Vector2(0, -380), game.equipChar,
+        ui.charName = nameLabel(p, ui.charName, "charName", new Vector2(0, -180));
+        var button = selectButton(p, ui.charSelectButton, "charSelectButton", new Vector2(0, -300), game.equipChar,
             ui.charPrice, ui.charGemIcon, out var price, out var icon);
         ui.charSelectButton = button;
         ui.charPrice = price;
         ui.charGemIcon = icon;
-        inUseTag(p, button, new Vector2(0, -380));
-        hint(p, "charactersHint", -500, "Drag the strip or use the arrows to pick a character");
+        inUseTag(p, button, new Vector2(0, -300));
+        hint(p, "charactersHint", -405, "Drag the strip or use the arrows");
         strip.centre(0);
     }
 
-    private void buildBackgroundPage(GameObject p)
+    private void buildBackgroundSection(GameObject p)
     {
-        caption(p, "backgroundsCaption", 500, "BACKGROUNDS");
+        caption(p, "backgroundsCaption", 400, "BACKGROUNDS");
         var strip = buildStrip(p, "backgroundStrip", new Vector2(0, 100), BackgroundStripHeight, BackgroundPitch,
             ShopItems.backgroundNames, backgrounds: true, (slot, key) =>
             {
-                var row = b.child(slot, "back_" + key, new Vector2(0, 20));
-                var frame = b.image(row, "frame", Vector2.Zero, new Vector2(ThumbWidth + 16, ThumbHeight + 16), UiStyle.RowImage);
+                var row = b.child(slot, "back_" + key, new Vector2(0, 24));
+                var frame = b.image(row, "frame", Vector2.Zero, new Vector2(ThumbWidth + 14, ThumbHeight + 14), UiStyle.RowImage);
                 frame.Tint = UiStyle.Gold;
                 b.image(row, "thumb", Vector2.Zero, new Vector2(ThumbWidth, ThumbHeight), "backgrounds/thumb_" + ShopItems.pictureKey(key));
                 var backlock = b.image(row, "backlock", Vector2.Zero, new Vector2(ThumbWidth, ThumbHeight), "backlock").gameObject;
-                priceTag(row, new Vector2(0, -ThumbHeight / 2 - 14), key, isBackground: true);
+                priceTag(row, new Vector2(0, -ThumbHeight / 2 + 6), key, isBackground: true);
                 var script = row.AddComponent<BackScript>();
                 script.id = key;
                 script.backlock = backlock;
             });
 
-        ui.backName = nameLabel(p, ui.backName, "backName", new Vector2(0, -330));
-        var button = selectButton(p, ui.backSelectButton, "backSelectButton", new Vector2(0, -460), game.equipBack,
+        ui.backName = nameLabel(p, ui.backName, "backName", new Vector2(0, -250));
+        var button = selectButton(p, ui.backSelectButton, "backSelectButton", new Vector2(0, -365), game.equipBack,
             ui.backPrice, ui.backGemIcon, out var price, out var icon);
         ui.backSelectButton = button;
         ui.backPrice = price;
         ui.backGemIcon = icon;
-        inUseTag(p, button, new Vector2(0, -460));
+        inUseTag(p, button, new Vector2(0, -365));
         strip.centre(0);
     }
 
@@ -286,19 +284,17 @@ internal sealed class EconomyLayout
 
     private void buildWheel(GameObject p)
     {
-        caption(p, "wheelCaption", 600, "FORTUNE WHEEL");
-        hint(p, "wheelHint", 540, "A free spin every day, more with a short video");
-        var wheelCentre = new Vector2(0, 170);
-        var glow = b.image(p, "wheelGlow", wheelCentre, new Vector2(WheelSize + 80, WheelSize + 80), "ui/overlay");
-        glow.Tint = new Color(255, 208, 72, 40);
+        caption(p, "wheelCaption", 415, "FORTUNE WHEEL");
+        hint(p, "wheelHint", 368, "A free spin every day, more with a video");
+        var wheelCentre = new Vector2(0, 40);
         var wheel = b.image(p, "wheel", wheelCentre, new Vector2(WheelSize, WheelSize), "wheel").gameObject;
-        b.image(p, "wheel_hub", wheelCentre, new Vector2(116, 116), "wheel_hub");
-        b.image(p, "wheel_pointer", wheelCentre + new Vector2(0, WheelSize / 2 + 14), new Vector2(80, 100), "wheel_pointer");
+        b.image(p, "wheel_hub", wheelCentre, new Vector2(104, 104), "wheel_hub");
+        b.image(p, "wheel_pointer", wheelCentre + new Vector2(0, WheelSize / 2 + 6), new Vector2(72, 90), "wheel_pointer");
 
-        var spin = b.button(p, "spinButton", new Vector2(0, -220), new Vector2(380, 116), ButtonKind.Primary, "SPIN", out var spinText);
+        var spin = b.button(p, "spinButton", new Vector2(0, -295), new Vector2(360, 112), ButtonKind.Primary, "SPIN", out var spinText);
         spinText.FontSize = UiStyle.Title;
-        spinText.OutlineColor = new Color(150, 60, 10);
-        var video = b.image(spin.gameObject, "videoIcon", new Vector2(140, 0), new Vector2(64, 64), "video_ico").gameObject;
+        spinText.Size = new Vector2(200, 96);
+        var video = b.image(spin.gameObject, "videoIcon", new Vector2(128, 0), new Vector2(60, 60), "video_ico").gameObject;
 
         var script = p.AddComponent<SpinScript>();
         SpinScript.of(scene).wheel = script;
@@ -306,7 +302,7 @@ internal sealed class EconomyLayout
         script.videoIcon = video;
         spin.AddListener(script.spinWheel);
 
-        var left = b.text(p, "spinsLeft", new Vector2(0, -340), 600, "", UiStyle.Body, UiStyle.Muted, bold: true);
+        var left = b.text(p, "spinsLeft", new Vector2(0, -400), 600, "", UiStyle.Body, UiStyle.Muted, bold: true);
         p.AddComponent<SpinCounter>().label = left;
     }
 
@@ -319,20 +315,25 @@ internal sealed class EconomyLayout
         b.text(panel, "dailyHint", new Vector2(0, 270), 560, "Sign in every day for bigger rewards", UiStyle.Body, UiStyle.Muted);
 
         GameObject?[] ticks = new GameObject?[8];
+        var cells = new GameObject[8];
+        var today = b.plate(panel, "today", Vector2.Zero, new Vector2(154, 226), UiStyle.Gold);
         for (var i = 0; i < 8; i++)
         {
             var column = i % 4;
             var rowIndex = i / 4;
             var at = new Vector2(-225 + column * 150, 130 - rowIndex * 230);
             var (amount, type) = GameCode.dailyLadder[i];
+            var cash = type == GameCode.CashReward;
             var cell = b.image(panel, "day" + (i + 1), at, new Vector2(138, 210), UiStyle.RowImage);
-            cell.Tint = type == GameCode.CashReward ? new Color(255, 226, 150) : new Color(190, 236, 255);
+            cell.Tint = cash ? new Color(255, 214, 150) : new Color(176, 214, 255);
+            cells[i] = cell.gameObject;
             var dayText = b.text(cell.gameObject, "day" + (i + 1) + "Text", new Vector2(0, 76), 124, "DAY " + (i + 1),
-                UiStyle.Caption, UiStyle.Dusk, bold: true);
-            b.image(cell.gameObject, "icon", new Vector2(0, 8), new Vector2(64, 64), type == GameCode.CashReward ? "cash_ico" : "gem_ico");
-            var amountText = b.text(cell.gameObject, "day" + (i + 1) + "Amount", new Vector2(0, -60), 124,
-                "+" + amount.ToString(CultureInfo.InvariantCulture), UiStyle.Body, UiStyle.Dusk, bold: true);
-            var tick = b.image(cell.gameObject, "tick" + (i + 1), new Vector2(40, 70), new Vector2(56, 56), "ui/tick_on").gameObject;
+                UiStyle.Caption, UiStyle.Text, bold: true);
+            b.image(cell.gameObject, "icon", new Vector2(0, 8), new Vector2(68, 68), cash ? "cash_ico" : "gem_ico");
+            var amountText = b.text(cell.gameObject, "day" + (i + 1) + "Amount", new Vector2(0, -62), 124,
+                "+" + amount.ToString(CultureInfo.InvariantCulture), UiStyle.Body, cash ? UiStyle.Gold : UiStyle.Cyan, bold: true);
+            amountText.ShadowColor = UiStyle.Shadow;
+            var tick = b.image(cell.gameObject, "tick" + (i + 1), new Vector2(42, 72), new Vector2(54, 54), "ui/tick_on").gameObject;
             tick.SetActive(false);
             ticks[i] = tick;
             if (i == 0)
@@ -342,6 +343,10 @@ internal sealed class EconomyLayout
                 game.day1Caption = dayText.Text;
             }
         }
+
+        var highlight = panel.AddComponent<DailyHighlight>();
+        highlight.frame = today.gameObject;
+        highlight.cells = cells;
 
         (game.tick1, game.tick2, game.tick3, game.tick4) = (ticks[0], ticks[1], ticks[2], ticks[3]);
         (game.tick5, game.tick6, game.tick7, game.tick8) = (ticks[4], ticks[5], ticks[6], ticks[7]);
@@ -358,8 +363,6 @@ internal sealed class EconomyLayout
     {
         var panel = ui.awardPanel ?? b.dialog("awardPanel", "", new Vector2(600, 720), null);
         ui.awardPanel = panel;
-        var rays = b.image(panel, "awardRays", new Vector2(0, 120), new Vector2(AwardPicture + 120, AwardPicture + 120), "ui/overlay");
-        rays.Tint = new Color(255, 208, 72, 36);
         if (ui.awardIcon is null)
         {
             ui.awardIcon = b.image(panel, "awardIcon", new Vector2(0, 120), new Vector2(AwardPicture, AwardPicture), "diamond");

@@ -122,3 +122,22 @@ internal sealed class AwardPulse : Behaviour
         gameObject.LocalScale = new Vector2(s, s);
     }
 }
+
+/// <summary>Frames the cell of the day being collected on the daily reward panel (day 9 on: the VIP cell).</summary>
+internal sealed class DailyHighlight : Behaviour
+{
+    public GameObject? frame;
+    public GameObject[] cells = [];
+
+    protected override void Update()
+    {
+        if (frame is null || cells.Length == 0)
+        {
+            return;
+        }
+
+        var day = Scene.Get<Account.FBHolder>().rewardDay;
+        var index = day >= GameCode.VipDay ? 0 : Math.Clamp(day - 1, 0, cells.Length - 1);
+        frame.LocalPosition = cells[index].LocalPosition;
+    }
+}
