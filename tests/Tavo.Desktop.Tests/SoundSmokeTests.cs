@@ -31,7 +31,7 @@ public sealed class SoundSmokeTests : IDisposable
         File.WriteAllText(conf, $"[wave]\nfile={wav}\n");
         desktop.Environment["ALSOFT_DRIVERS"] = "wave";
         desktop.Environment["ALSOFT_CONF"] = conf;
-        desktop.WritePrefs("""{ "music": 1 }""");
+        desktop.WritePrefs("""{ "music": 1, "language": "english" }""");
 
         var (exit, _, errors) = await desktop.RunAsync("--seed", "5", "--frames", "232", "--dump-state", dump, "--script", script);
 

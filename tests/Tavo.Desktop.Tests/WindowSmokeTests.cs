@@ -16,6 +16,9 @@ public sealed class WindowSmokeTests : IDisposable
 
     private readonly DesktopProcess desktop = new();
 
+    // A returning player: a first launch would open the language panel over the menu these scripts click.
+    public WindowSmokeTests() => desktop.WritePrefs("""{ "language": "english" }""");
+
     public void Dispose() => desktop.Dispose();
 
     [DisplayFact]

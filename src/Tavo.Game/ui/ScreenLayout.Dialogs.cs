@@ -249,16 +249,16 @@ internal sealed partial class ScreenLayout
 
     private void buildLanguage()
     {
-        var p = b.dialog("languagePanel", "LANGUAGE", new Vector2(UiStyle.DialogWidth, 900), ui.closeLanguagePanel);
+        var p = b.dialog("languagePanel", "LANGUAGE", new Vector2(UiStyle.DialogWidth, 780), ui.closeLanguagePanel, centre: new Vector2(0, 20));
         ui.languagePanel = p;
         ui.languageClose = p.FindChild("close");
-        b.image(p, "globe", new Vector2(-200, 380), new Vector2(56, 56), UiStyle.Icon("language"));
+        b.image(p, "globe", new Vector2(-200, 340), new Vector2(56, 56), UiStyle.Icon("language"));
         string[] names = ["English", "Français", "Deutsch", "Italiano", "Português", "Español", "Filipino", "မြန်မာ"];
         var keys = Strings.languageKeys;
         for (int i = 0; i < keys.Count; i++)
         {
             var key = keys[i];
-            var at = new Vector2(i % 2 == 0 ? -140 : 140, 250 - (i / 2) * 150);
+            var at = new Vector2(i % 2 == 0 ? -140 : 140, 210 - (i / 2) * 150);
             var o = b.child(p, key, at);
             o.AddComponent<SpriteRenderer>().Sprite = UiStyle.RowImage;
             o.GetComponent<SpriteRenderer>()!.Size = new Vector2(260, 130);

@@ -133,7 +133,7 @@ internal sealed partial class ScreenLayout
     {
         var p = b.panel("tutorialPanel");
         ui.tutorialPanel = p;
-        var band = b.card(p, "hintCard", new Vector2(0, -150), new Vector2(600, 150), UiStyle.PillImage);
+        var band = b.card(p, "hintCard", new Vector2(0, -150), new Vector2(620, 170), UiStyle.ToastImage);
         band.RaycastTarget = false;
         ui.tutText = b.text(p, "tutText", new Vector2(0, -150), 520, "", UiStyle.Heading, UiStyle.Text, bold: true, height: 130);
         ui.tutText.ShadowColor = UiStyle.Shadow;

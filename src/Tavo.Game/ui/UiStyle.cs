@@ -40,7 +40,7 @@ internal static class UiStyle
     public static readonly Color Text = new(248, 244, 255);
     public static readonly Color Muted = new(200, 188, 232);
     public static readonly Color Shadow = new(10, 4, 24, 200);
-    public static readonly Color ModalDim = new(8, 4, 20, 168);
+    public static readonly Color ModalDim = new(8, 4, 20, 190);
     public static readonly Color LoaderDim = new(8, 4, 20, 120);
     public static readonly Color ToastFace = new(20, 12, 40, 236);
 
