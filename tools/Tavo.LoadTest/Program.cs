@@ -178,20 +178,9 @@ namespace Tavo.LoadTest
                 while (stopwatch.Elapsed < duration)
                 {
                     var uid = $"w{run}_{Interlocked.Increment(ref next)}";
-                    var profile = new JsonObject
-                    {
-                        ["name"] = "player " + uid,
-                        ["id"] = uid,
-                        ["refID"] = "",
-                        ["referredBy"] = "",
-                        ["email"] = uid + "@example.com",
-                        ["photoUrl"] = "https://example.com/photos/" + uid + ".png",
-                        ["score"] = 1234,
-                        ["gems"] = 0,
-                        ["cash"] = 5.0,
-                        ["games"] = 0,
-                    };
-                    using var request = new HttpRequestMessage(HttpMethod.Put, "db/main/users/" + uid) { Content = new StringContent(profile.ToJsonString(), System.Text.Encoding.UTF8, "application/json") };
+                    // The new-profile record as the game writes it, about 250 bytes.
+                    var profile = $$"""{"name":"player {{uid}}","id":"{{uid}}","refID":"","referredBy":"","email":"{{uid}}@example.com","photoUrl":"https://example.com/photos/{{uid}}.png","score":1234,"gems":0,"cash":5.0,"games":0}""";
+                    using var request = new HttpRequestMessage(HttpMethod.Put, "db/main/users/" + uid) { Content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(profile)) };
                     request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", LoadTestAuthentication.TokenFor(uid));
                     var started = Stopwatch.GetTimestamp();
                     try

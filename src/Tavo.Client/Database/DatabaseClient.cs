@@ -116,9 +116,13 @@ public sealed class DatabaseClient : IAsyncDisposable
     }
 
     /// <summary>A write; for a 412 the answer is the current value (the "value" of the error body).</summary>
-    internal async Task<(HttpStatusCode Status, string Json, string? ETag)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken)
+    internal async Task<(HttpStatusCode Status, string Json, string? ETag)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken, bool minimal = false)
     {
         using var request = await RequestAsync(method, relative, cancellationToken);
+        if (minimal)
+        {
+            request.Headers.TryAddWithoutValidation("Prefer", "return=minimal");
+        }
         if (json is not null)
         {
             request.Content = new StringContent(json, Encoding.UTF8, "application/json");
@@ -139,7 +143,27 @@ public sealed class DatabaseClient : IAsyncDisposable
         {
             throw DatabaseException.From(response.StatusCode, body);
         }
-        return (response.StatusCode, body.Length == 0 ? "null" : body, etag);
+        return (response.StatusCode, body.Length == 0 ? json ?? "null" : body, etag);
+    }
+
+    // The last value and tag seen of each transaction's node: a transaction's first run starts from it and
+    // saves a read; a stale copy only costs the refusal that brings the fresh value.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Json, string? ETag)> known = new(StringComparer.Ordinal);
+    private const int KnownNodes = 64;
+
+    internal bool TryGetKnown(string relative, out (string Json, string? ETag) value) => known.TryGetValue(relative, out value);
+
+    internal void Remember(string relative, string json, string? etag)
+    {
+        if (etag is null)
+        {
+            return;
+        }
+        if (known.Count >= KnownNodes && !known.ContainsKey(relative))
+        {
+            known.Clear();
+        }
+        known[relative] = (json, etag);
     }
 
     internal static async Task EnsureSuccessAsync(HttpResponseMessage response, CancellationToken cancellationToken)

@@ -78,15 +78,16 @@ public sealed class DatabaseReference
         client.SendAsync(HttpMethod.Delete, Relative, null, null, cancellationToken);
 
     /// <summary>
-    /// A transaction: the handler gets the current value and returns the new one or aborts. When another
-    /// writer got there first, the handler runs again on the fresh value, up to
+    /// A transaction: the handler gets the current value and returns the new one or aborts. Its first run
+    /// uses this client's last copy of the node when it has one (else a fresh read); when the copy was old or
+    /// another writer got there first, the handler runs again on the server's value, up to
     /// <see cref="DatabaseClient.MaxTransactionTries"/> times in all, so it must use only the value it is given.
     /// The handler runs on a worker thread. Completes with the stored value, or faults with a
     /// <see cref="DatabaseException"/> when aborted, refused or out of tries.
     /// </summary>
     public async Task<DataSnapshot> RunTransactionAsync(Func<MutableData, TransactionResult> handler, CancellationToken cancellationToken = default)
     {
-        var (json, etag) = await client.GetAsync(Relative, cancellationToken);
+        var (json, etag) = client.TryGetKnown(Relative, out var cached) ? cached : await client.GetAsync(Relative, cancellationToken);
         for (var attempt = 0; attempt < DatabaseClient.MaxTransactionTries; attempt++)
         {
             var data = new MutableData(Key, PlainJson.ParsePlain(json));
@@ -95,7 +96,9 @@ public sealed class DatabaseReference
             {
                 throw new DatabaseException("The transaction was aborted");
             }
-            var (status, current, currentETag) = await client.SendAsync(HttpMethod.Put, Relative, DatabaseClient.ToJsonText(data.Value), etag ?? "\"\"", cancellationToken);
+            var written = DatabaseClient.ToJsonText(data.Value);
+            var (status, current, currentETag) = await client.SendAsync(HttpMethod.Put, Relative, written, etag ?? "\"\"", cancellationToken, minimal: true);
+            client.Remember(Relative, current, currentETag);
             if (status != HttpStatusCode.PreconditionFailed)
             {
                 return new DataSnapshot(Key, current, currentETag);

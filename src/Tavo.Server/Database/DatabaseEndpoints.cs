@@ -24,7 +24,7 @@ public static class DatabaseEndpoints
         return app;
     }
 
-    private static async Task HandleAsync(HttpContext context, TreeService tree, TreeAccessRules rules)
+    private static async Task HandleAsync(HttpContext context, TreeService tree, TreeAccessRules rules, ContentionQueue turns)
     {
         try
         {
@@ -48,7 +48,7 @@ public static class DatabaseEndpoints
                 }
                 return;
             }
-            await WriteAsync(context, tree, rules, instance, path, uid, method);
+            await WriteAsync(context, tree, rules, turns, instance, path, uid, method);
         }
         catch (TreeRequestException e)
         {
@@ -201,19 +201,19 @@ public static class DatabaseEndpoints
         Denied,
     }
 
-    private sealed record WriteOutcome(WriteStatus Status, byte[] Json, string ETag);
+    private sealed record WriteOutcome(WriteStatus Status, byte[] Json, string ETag, TreeNode? Current = null);
 
-    private static async Task WriteAsync(HttpContext context, TreeService tree, TreeAccessRules rules, string instance, TreePath path, string? uid, string method)
+    private static async Task WriteAsync(HttpContext context, TreeService tree, TreeAccessRules rules, ContentionQueue turns, string instance, TreePath path, string? uid, string method)
     {
         var ifMatch = context.Request.Headers.IfMatch.Count > 0 ? context.Request.Headers.IfMatch.ToString().Trim() : null;
         if (ifMatch is not null && !HttpMethods.IsPatch(method))
         {
             _ = rules.WriteRuleFor(instance, path, uid) ?? throw Refused(uid);
-            // A tag that differs from the writer's newest value is stale already: answer before reading the body.
+            await turns.EnterAsync(instance, path, uid, context.RequestAborted);
+            // A tag that differs from the last committed value is stale already: answer before reading the body.
             if (tree.TryPeek(instance, path, out var newest) && TreeNode.ETagOf(newest) != ifMatch)
             {
-                context.Response.Headers.ETag = TreeNode.ETagOf(newest);
-                await JsonAsync(context, StatusCodes.Status412PreconditionFailed, ErrorWithValue("The value has changed", TreeNode.ToJsonBytes(newest)), withETag: false);
+                await StaleAsync(context, turns, instance, path, uid, newest);
                 return;
             }
         }
@@ -254,7 +254,7 @@ public static class DatabaseEndpoints
                 var etag = TreeNode.ETagOf(current);
                 if (etag != ifMatch)
                 {
-                    return new WriteOutcome(WriteStatus.Stale, TreeNode.ToJsonBytes(current), etag);
+                    return new WriteOutcome(WriteStatus.Stale, TreeNode.ToJsonBytes(current), etag, current);
                 }
             }
             foreach (var group in ruled.GroupBy(r => r.Rule.Governing))
@@ -280,16 +280,29 @@ public static class DatabaseEndpoints
         switch (outcome.Status)
         {
             case WriteStatus.Stale:
-                context.Response.Headers.ETag = outcome.ETag;
-                await JsonAsync(context, StatusCodes.Status412PreconditionFailed, ErrorWithValue("The value has changed", outcome.Json), withETag: false);
+                await StaleAsync(context, turns, instance, path, uid, outcome.Current);
                 break;
             case WriteStatus.Denied:
                 throw Refused(uid);
             default:
                 context.Response.Headers.ETag = outcome.ETag;
+                if (context.Request.Headers["Prefer"].ToString().Contains("return=minimal", StringComparison.OrdinalIgnoreCase))
+                {
+                    // The writer already has the value; the tag is all it needs back.
+                    context.Response.StatusCode = StatusCodes.Status204NoContent;
+                    break;
+                }
                 await JsonAsync(context, StatusCodes.Status200OK, outcome.Json, withETag: false);
                 break;
         }
+    }
+
+    /// <summary>412 with the current value; the loser holds the turn for its next try (see <see cref="ContentionQueue"/>).</summary>
+    private static async Task StaleAsync(HttpContext context, ContentionQueue turns, string instance, TreePath path, string? uid, TreeNode? current)
+    {
+        turns.Lost(instance, path, uid);
+        context.Response.Headers.ETag = TreeNode.ETagOf(current);
+        await JsonAsync(context, StatusCodes.Status412PreconditionFailed, ErrorWithValue("The value has changed", TreeNode.ToJsonBytes(current)), withETag: false);
     }
 
     /// <summary>The request body, refusing bodies over the size limit (413) and empty ones (400).</summary>

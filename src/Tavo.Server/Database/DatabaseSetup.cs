@@ -31,6 +31,12 @@ public static class DatabaseSetup
         });
         services.AddSingleton<ITreeStore>(sp => sp.GetRequiredService<TreeService>());
         services.AddSingleton<TreeAccessRules>();
+        services.AddSingleton(sp =>
+        {
+            var turns = new ContentionQueue(sp.GetRequiredService<TimeProvider>());
+            sp.GetRequiredService<ITreeStorage>().Changed += turns.OnChanged;
+            return turns;
+        });
         services.AddHostedService<DatabaseStartup>();
         return services;
     }

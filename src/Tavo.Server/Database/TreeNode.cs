@@ -207,7 +207,8 @@ public sealed class TreeNode
 
     /// <summary>
     /// Adds the node's storage rows to <paramref name="leaves"/> as (full path text, JSON text): one row per leaf,
-    /// except that a list (children "0" … "n-1", which clients rewrite whole) is one row of its own JSON.
+    /// except that a list (children "0" … "n-1", which clients rewrite whole) and a record of leaves only (a new
+    /// profile, an entry) are one row of their own JSON each.
     /// </summary>
     public void CollectLeaves(string pathText, List<KeyValuePair<string, string>> leaves)
     {
@@ -216,7 +217,7 @@ public sealed class TreeNode
             leaves.Add(new(pathText, Raw));
             return;
         }
-        if (IsList)
+        if (IsPackable)
         {
             leaves.Add(new(pathText, Encoding.UTF8.GetString(ToJsonBytes(this))));
             return;
@@ -326,6 +327,12 @@ public sealed class TreeNode
 
     /// <summary>The entity tag of a value (null included), computed once per node.</summary>
     public static string ETagOf(TreeNode? node) => node is null ? ETagOf(NullJson) : node.etag ??= ETagOf(ToJsonBytes(node));
+
+    /// <summary>Stored as one row: a list, or a branch whose children are all leaves.</summary>
+    private bool IsPackable => IsList || (childMap is not null && childMap.Values.All(c => c.IsLeaf) && childMap.Count <= MaxPackedLeaves);
+
+    /// <summary>A record with more leaves than this is stored a row per leaf, so one changed field rewrites little.</summary>
+    private const int MaxPackedLeaves = 64;
 
     /// <summary>Whether a stored row's text is a packed subtree rather than a single leaf.</summary>
     public static bool IsPacked(string raw) => raw.Length > 0 && raw[0] is '{' or '[';

@@ -152,8 +152,8 @@ public abstract class SqlTreeStorage : ITreeStorage
     }
 
     /// <summary>
-    /// The newest value the writer holds for the path, when it holds one: never older than anything readers
-    /// can see, so a compare-and-set whose tag differs from it is stale without asking the writer.
+    /// The value of the path as of the last commit, when the writer holds it: as new as anything readers can
+    /// see, so a compare-and-set whose tag differs from it is stale without asking the writer.
     /// </summary>
     public bool TryPeek(string instance, TreePath path, out TreeNode? value)
     {
@@ -338,10 +338,11 @@ public abstract class SqlTreeStorage : ITreeStorage
         private readonly List<KeyValuePair<string, string>> leaves = [];
 
         // Recently read or written nodes, so that the compare-and-set races on one hot node cost the writer
-        // nothing but a lookup. Only the writer thread changes it (others may peek); it always holds the
-        // newest value the writer has applied, and is emptied whenever a write is undone.
-        private readonly System.Collections.Concurrent.ConcurrentDictionary<TreePath, TreeNode?> cache = new();
+        // nothing but a lookup. Only the writer thread uses it; it always holds the newest value the writer
+        // has applied, and is emptied whenever a write is undone. Readers see a copy made at each commit.
+        private readonly Dictionary<TreePath, TreeNode?> cache = [];
         private const int CacheSize = 32;
+        private readonly List<TreePath> stale = [];
 
         private readonly System.Collections.Concurrent.BlockingCollection<List<WriteJob>> syncer = [];
         private readonly Thread syncThread;
@@ -411,10 +412,11 @@ public abstract class SqlTreeStorage : ITreeStorage
             session.Dispose();
         }
 
+        /// <summary>The value as of the last commit, when the writer knows it (never when other servers write too).</summary>
         public bool TryPeek(TreePath path, out TreeNode? value)
         {
             value = null;
-            return !shared && cache.TryGetValue(path, out value);
+            return !shared && committed.TryGetValue(path, out value);
         }
 
         public bool TryReadCommitted(TreePath path, out TreeNode? value) => committed.TryGetValue(path, out value);
@@ -447,6 +449,7 @@ public abstract class SqlTreeStorage : ITreeStorage
                 {
                     // Other servers may have written since the last group.
                     cache.Clear();
+                    knownBranches.Clear();
                 }
                 session.Begin();
                 foreach (var job in batch)
@@ -464,6 +467,7 @@ public abstract class SqlTreeStorage : ITreeStorage
                     {
                         // The job keeps its own exception; only its writes are undone.
                         cache.Clear();
+                        knownBranches.Clear();
                         session.RollbackToSavepoint();
                         session.ReleaseSavepoint();
                     }
@@ -475,6 +479,7 @@ public abstract class SqlTreeStorage : ITreeStorage
             {
                 groupFailure = e;
                 cache.Clear();
+                knownBranches.Clear();
                 committed = [];
                 try
                 {
@@ -556,12 +561,35 @@ public abstract class SqlTreeStorage : ITreeStorage
             for (var depth = 0; depth < path.Depth; depth++)
             {
                 var ancestor = path.Prefix(depth);
+                if (depth <= BranchMemoryDepth && knownBranches.Contains(ancestor.Text))
+                {
+                    continue;
+                }
                 if (session.ReadExact(ancestor.Text) is { } raw)
                 {
                     return new(ancestor, raw);
                 }
+                if (depth <= BranchMemoryDepth && knownBranches.Count < BranchMemorySize)
+                {
+                    knownBranches.Add(ancestor.Text);
+                }
             }
             return null;
+        }
+
+        // Shallow paths known to have no row of their own ("", "users", "competitors/t1"): every write below
+        // them would otherwise look each of them up. Emptied by any write that could give one a row.
+        private readonly HashSet<string> knownBranches = new(StringComparer.Ordinal);
+        private const int BranchMemoryDepth = 2;
+        private const int BranchMemorySize = 4096;
+
+        private void ForgetBranchesAtOrBelow(TreePath path)
+        {
+            if (path.Depth > BranchMemoryDepth || knownBranches.Count == 0)
+            {
+                return;
+            }
+            knownBranches.RemoveWhere(text => path.IsRoot || text == path.Text || text.StartsWith(path.Text + "/", StringComparison.Ordinal));
         }
 
         private void WriteRows(string pathText, TreeNode? value)
@@ -582,17 +610,26 @@ public abstract class SqlTreeStorage : ITreeStorage
                 // The subtree lives in one row above: rewrite that row's value with the change in it.
                 var updated = TreeNode.With(owner.RowValue(ancestor.Value), path.RelativeTo(ancestor.Key), value);
                 session.DeleteExact(ancestor.Key.Text);
+                ForgetBranchesAtOrBelow(ancestor.Key);
                 WriteRows(ancestor.Key.Text, updated);
             }
             else
             {
                 session.DeleteAtOrBelow(path.Text);
+                ForgetBranchesAtOrBelow(path);
                 WriteRows(path.Text, value);
             }
-            var stale = cache.Keys.Where(k => k.Overlaps(path)).ToList();
+            stale.Clear();
+            foreach (var (key, _) in cache)
+            {
+                if (key.Overlaps(path))
+                {
+                    stale.Add(key);
+                }
+            }
             foreach (var key in stale)
             {
-                cache.TryRemove(key, out _);
+                cache.Remove(key);
             }
             cache[path] = value;
             foreach (var index in indexes)
