@@ -21,6 +21,12 @@ public static class DatabaseEndpoints
     {
         app.MapMethods("/db/{instance}/{**path}", [HttpMethods.Get, HttpMethods.Put, HttpMethods.Patch, HttpMethods.Delete], HandleAsync)
             .DisableAntiforgery();
+        // Any other method gets the same kind of answer as every other refusal: a status and a JSON error.
+        app.MapMethods("/db/{instance}/{**path}", [HttpMethods.Post, HttpMethods.Options, HttpMethods.Trace, HttpMethods.Connect, "PROPFIND"], context =>
+        {
+            context.Response.Headers.Allow = "GET, PUT, PATCH, DELETE";
+            return ErrorAsync(context, StatusCodes.Status405MethodNotAllowed, "Use GET, PUT, PATCH or DELETE");
+        }).DisableAntiforgery();
         return app;
     }
 

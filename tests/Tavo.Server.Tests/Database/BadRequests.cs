@@ -13,7 +13,7 @@ public static class BadRequests
     public static (string Method, string Target, byte[]? Body, string? IfMatch) Generate(Random random, int maxDepth, int maxBody)
     {
         var path = WritablePaths[random.Next(WritablePaths.Length)];
-        var method = random.Next(3) switch { 0 => "PUT", 1 => "PATCH", _ => "PUT" };
+        var method = random.Next(8) switch { 0 or 1 or 2 => "PUT", 3 or 4 => "PATCH", 5 => "POST", _ => "PUT" };
         switch (random.Next(11))
         {
             case 0:

@@ -314,6 +314,8 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
 
         public override void Dispose()
         {
+            // Closing the last connection checkpoints the log into the database and deletes it: with syncs on.
+            raw.sqlite3_exec(db, "PRAGMA synchronous=FULL;");
             foreach (var statement in new[] { begin, commit, rollback, savepoint, release, rollbackTo, readRange, readAll, readExact, deleteExact, deleteRange, deleteAll, insert, indexDeleteAll, indexDelete, indexInsert, hasDefinition, addDefinition })
             {
                 statement.Dispose();
