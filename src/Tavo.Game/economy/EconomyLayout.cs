@@ -99,6 +99,10 @@ internal sealed class EconomyLayout
         var o = b.child(view, name, Vector2.Zero);
         o.AddComponent<LayoutSize>().Size = new Vector2(Width, ShopPages.SectionHeight);
         section = b.child(o, name + "Section", Vector2.Zero);
+
+        // A card behind each section keeps the menu beneath the shop from showing through its contents.
+        var card = b.image(section, "card", Vector2.Zero, new Vector2(Width - 24, ShopPages.SectionHeight - 10), UiStyle.PanelImage);
+        card.Tint = new Color(255, 255, 255, 235);
         return o;
     }
 
@@ -111,7 +115,7 @@ internal sealed class EconomyLayout
                 var row = b.child(slot, "char_" + key, Vector2.Zero);
                 b.image(row, "plinth", new Vector2(0, -6), new Vector2(236, 300), UiStyle.RowImage);
                 var look = b.image(row, "look", new Vector2(0, 26), new Vector2(CharacterPicture, CharacterPicture), "characters/" + key + "/idle_0");
-                look.gameObject.AddComponent<Animator>().Play("idle_" + key);
+                look.gameObject.AddComponent<Animator>();
                 look.gameObject.AddComponent<ShopBlink>().key = key;
                 priceTag(row, new Vector2(0, -112), key, isBackground: false);
                 row.AddComponent<CharScript>().id = key;

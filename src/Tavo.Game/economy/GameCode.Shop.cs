@@ -88,12 +88,15 @@ public sealed partial class GameCode
 
     /// <summary>
     /// The economy's part of the first sign-in of a new day: the reward day goes up, a free spin and a
-    /// fresh spin allowance are granted, and the daily reward panel opens.
+    /// fresh spin allowance are granted (with the free-spin marker shown), and the daily reward panel opens.
     /// </summary>
     public void startNewDay()
     {
         fb.rewardDay++;
         SpinScript.of(Scene).newDay(prefs);
+
+        // The marker on the menu says a free spin is waiting; spinning hides it again.
+        ui.showFreeSpin();
         giveDailyReward();
     }
 

@@ -8,7 +8,7 @@ namespace Tavo.Game.Economy;
 
 using GameCode = Tavo.Game.Session.GameCode;
 
-/// <summary>Lets a shop character blink now and then, as the run's character does.</summary>
+/// <summary>Keeps a shop character idling and lets it blink now and then, as the run's character does.</summary>
 internal sealed class ShopBlink : Behaviour
 {
     private const float MinWait = 2.5f;
@@ -18,7 +18,12 @@ internal sealed class ShopBlink : Behaviour
 
     private float next;
 
-    protected override void Start() => next = Time.time + Random.Range(MinWait, MaxWait);
+    protected override void Start()
+    {
+        // Played here, not when the shop is built: the host loads the animations after the scene exists.
+        GetComponent<Animator>()?.Play("idle_" + key);
+        next = Time.time + Random.Range(MinWait, MaxWait);
+    }
 
     protected override void Update()
     {

@@ -6,10 +6,10 @@ namespace Tavo.Game.Economy;
 
 /// <summary>
 /// Shares the shop's scrolling height out between its three pages. The screen sets the height and the
-/// top inset each time the shop opens (both follow the screen's height); the character and background
-/// sections sit in the middle of their pages, the wheel at the very bottom where the free-spin marker
-/// scrolls to. A negative inset would push the top of the first page out of reach, so the first page
-/// grows by it and keeps its section in view.
+/// top inset each time the shop opens (both follow the screen's height in screen pixels, so the inset is
+/// negative on a small window and large on a tall one); the character section is placed from the top of
+/// the scrolling area itself, where the shop opens, and the wheel at the very bottom, where the
+/// free-spin marker scrolls to.
 /// </summary>
 internal sealed class ShopPages : Behaviour
 {
@@ -19,7 +19,7 @@ internal sealed class ShopPages : Behaviour
     /// <summary>The shop's scrolling height on the 1280-high reference screen.</summary>
     public const float ShopHeight = 4000f;
 
-    private const float WheelMargin = 30f;
+    private const float Margin = 20f;
 
     public VerticalLayout? layout;
     public GameObject? characters, backgrounds, wheel;
@@ -45,18 +45,18 @@ internal sealed class ShopPages : Behaviour
 
         arrangedTop = layout.Padding.Top;
         arrangedHeight = layout.Size.Y;
-        var lead = MathF.Max(0f, -arrangedTop);
         var room = MathF.Max(3 * SectionHeight, arrangedHeight - arrangedTop - layout.Padding.Bottom);
-        var share = (room - lead) / 3f;
-        size(characters, share + lead);
+        var share = room / 3f;
+        var wheelHeight = room - 2 * share;
+        size(characters, share);
         size(backgrounds, share);
-        size(wheel, room - lead - 2 * share);
+        size(wheel, wheelHeight);
 
-        // Sections keep their middle at the middle of what can be seen of their page.
-        place(characterSection, -lead / 2f);
+        // The character section hangs from the top of the scrolling area whatever the inset, so the shop
+        // opens on it; the background section sits in the middle of its page, the wheel at the very bottom.
+        place(characterSection, share / 2f + arrangedTop - Margin - SectionHeight / 2f);
         place(backgroundSection, 0f);
-        var wheelHeight = room - lead - 2 * share;
-        place(wheelSection, -wheelHeight / 2f + SectionHeight / 2f + WheelMargin);
+        place(wheelSection, -wheelHeight / 2f + Margin + SectionHeight / 2f);
     }
 
     private static void size(GameObject page, float height)

@@ -445,25 +445,8 @@ public sealed partial class UI : Behaviour
         }
     }
 
-    /// <summary>Shows the equipped background's two halves on the three scrolling copies.</summary>
-    public void setBackIcon()
-    {
-        var back = "backgrounds/" + game.equippedBack;
-        if (img is not null)
-        {
-            img.Sprite = back;
-        }
-
-        if (img2 is not null)
-        {
-            img2.Sprite = back + "_b";
-        }
-
-        if (img3 is not null)
-        {
-            img3.Sprite = back;
-        }
-    }
+    /// <summary>Shows the equipped background's two halves on the three scrolling copies (the shop's rule).</summary>
+    public void setBackIcon() => game.setBackIcon();
 
     /// <summary>The shop's automatic scroll (D11): fast until near the end, then fine steps to it.</summary>
     private void shopAutoScroll()
