@@ -34,7 +34,20 @@ public sealed class ShopStrip : Behaviour
     private int? target;
 
     /// <summary>The row whose centre is nearest the middle of the strip.</summary>
-    public int nearest => pitch <= 0 || scroll is null ? 0 : Math.Clamp((int)MathF.Round(scroll.ScrollOffset.X / pitch), 0, Math.Max(0, keys.Count - 1));
+    public int nearest
+    {
+        get
+        {
+            if (scroll is null || keys.Count <= 1)
+            {
+                return 0;
+            }
+
+            // The normalised position includes a jump asked for this frame and not yet applied.
+            var last = keys.Count - 1;
+            return Math.Clamp((int)MathF.Round(scroll.NormalizedPosition.X * last), 0, last);
+        }
+    }
 
     /// <summary>Puts the row of this key in the middle at once.</summary>
     public void centre(string key)
@@ -86,6 +99,8 @@ public sealed class ShopStrip : Behaviour
             return;
         }
 
+        // Settles a jump asked for this frame first, so the gap is measured from where the strip really is.
+        scroll.ScrollBy(Vector2.Zero);
         var goal = (target ?? nearest) * pitch;
         var gap = goal - scroll.ScrollOffset.X;
         if (MathF.Abs(gap) <= Arrived)

@@ -102,6 +102,26 @@ public sealed class ShopTests
         Assert.Equal(5000, h.Game.selectedPrice);
     }
 
+    [Fact]
+    public void A_strip_let_go_between_rows_settles_on_the_nearest_and_the_arrows_step_one_row()
+    {
+        var strip = characters;
+        strip.scroll!.ScrollBy(new System.Numerics.Vector2(strip.pitch * 2.4f, 0));
+        h.Host.RunSeconds(1f);
+
+        Assert.Equal(2f * strip.pitch, strip.scroll.ScrollOffset.X, 0.5f);
+        Assert.Equal("rick", h.Game.selectedChar);
+
+        strip.next();
+        h.Host.RunSeconds(1f);
+        Assert.Equal("ivin", h.Game.selectedChar);
+
+        strip.centre(0);
+        strip.previous();
+        h.Host.RunSeconds(1f);
+        Assert.Equal("tavo", h.Game.selectedChar);
+    }
+
     [Theory]
     [InlineData(720, -100f, false)]
     [InlineData(720, -99.5f, true)]
