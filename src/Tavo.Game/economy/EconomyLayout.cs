@@ -231,12 +231,15 @@ internal sealed class EconomyLayout
         Label? existingPrice, SpriteRenderer? existingIcon, out Label price, out SpriteRenderer icon)
     {
         var size = new Vector2(340, 112);
+        var textAt = new Vector2(26, 0);
+        var iconAt = new Vector2(-size.X / 2 + 62, 0);
         GameObject o;
         if (existing is null)
         {
-            var button = b.button(p, name, at, size, ButtonKind.Primary, "", out var caption, onClick);
-            o = button.gameObject;
-            price = existingPrice ?? caption;
+            var created = b.button(p, name, at, size, ButtonKind.Primary, "", out var caption, onClick);
+            // The price has a label of its own beside the gem, so the face's centred caption stays unused.
+            caption.Visible = false;
+            o = created.gameObject;
         }
         else
         {
@@ -252,19 +255,19 @@ internal sealed class EconomyLayout
             {
                 button.AddListener(onClick);
             }
-
-            price = existingPrice ?? o.GetComponent<Label>() ?? b.text(o, name + "Text", Vector2.Zero, size.X - 40, "", UiStyle.ButtonText, bold: true);
         }
 
+        if (existingPrice is not null && existingPrice.gameObject != o)
+        {
+            adopt(existingPrice.gameObject, o, textAt);
+        }
+
+        price = existingPrice ?? b.text(o, name + "Text", textAt, size.X - 120, "", UiStyle.ButtonText + 4, UiStyle.Text, bold: true);
         price.Text = "";
-        price.FontSize = UiStyle.ButtonText + 4;
-        price.Bold = true;
-        price.Size = new Vector2(size.X - 120, size.Y - 16);
-        price.gameObject.LocalPosition = price.gameObject == o ? Vector2.Zero : new Vector2(26, 0);
-        icon = existingIcon ?? b.image(o, name + "Gem", new Vector2(-size.X / 2 + 62, 0), new Vector2(48, 48), "diamond_ico");
+        icon = existingIcon ?? b.image(o, name + "Gem", iconAt, new Vector2(48, 48), "diamond_ico");
         if (existingIcon is not null)
         {
-            adopt(icon.gameObject, o, new Vector2(-size.X / 2 + 62, 0));
+            adopt(icon.gameObject, o, iconAt);
             icon.Size = new Vector2(48, 48);
         }
 
