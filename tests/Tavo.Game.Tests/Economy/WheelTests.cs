@@ -80,6 +80,21 @@ public sealed class WheelTests
     }
 
     [Fact]
+    public void The_wheel_steps_on_every_physics_step_even_when_a_frame_runs_two()
+    {
+        wheel.maxSpins = 1;
+        wheel.spins = 1;
+        wheel.spinWheel();
+        var before = wheel.counter;
+
+        h.Host.RunSeconds(1f);
+
+        // 60 frames of 1/60 s hold 50 physics steps of 0.02 s, some frames running two of them.
+        Assert.InRange(wheel.counter - before, 49, 51);
+        Assert.True(wheel.turn);
+    }
+
+    [Fact]
     public void The_twentieth_spin_stores_no_spins_left_and_a_twenty_first_press_is_refused()
     {
         SpinScript.of(h.Scene).newDay(h.Prefs);
