@@ -425,7 +425,7 @@ public abstract class SqlTreeStorage : ITreeStorage
         {
             var batch = new List<WriteJob>(maxBatch);
             var reader = queue.Reader;
-            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (SpinForWork(reader) || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 batch.Clear();
                 while (batch.Count < maxBatch && reader.TryRead(out var job))
@@ -438,6 +438,26 @@ public abstract class SqlTreeStorage : ITreeStorage
                 }
             }
         }
+
+        /// <summary>
+        /// Spins briefly for the next write before going to sleep: under a stream of writes that saves a
+        /// wake-up (tens of microseconds) per group, which a chain of dependent writes pays every time.
+        /// </summary>
+        private static bool SpinForWork(ChannelReader<WriteJob> reader)
+        {
+            var spinner = new SpinWait();
+            for (var i = 0; i < SpinsBeforeSleep; i++)
+            {
+                if (reader.TryPeek(out _))
+                {
+                    return true;
+                }
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+            return false;
+        }
+
+        private const int SpinsBeforeSleep = 64;
 
         private void RunGroup(List<WriteJob> batch)
         {
