@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Configuration;
 using Tavo.Desktop.Assets;
 using Tavo.Desktop.Diagnostics;
+using Tavo.Desktop.Network;
 using Tavo.Desktop.Rendering;
 using Tavo.Desktop.Storage;
 using Tavo.Engine;
@@ -32,6 +33,8 @@ public static class DesktopHost
 
         var preferences = PreferenceFile.Open(folders.PreferencesFile, log);
         using var backend = BackendConnection.Start(settings, folders, log);
+        Uri? probeSetting = Uri.TryCreate(settings.Configuration["Network:ProbeUrl"], UriKind.Absolute, out var p) ? p : null;
+        using var probe = new HttpProbe(() => probeSetting ?? (backend.Address is { } b ? HttpProbe.ForBackend(b) : null), log);
 
         int width = options.Width ?? settings.WindowWidth, height = options.Height ?? settings.WindowHeight;
         int seed = options.Seed ?? Environment.TickCount;
@@ -39,6 +42,7 @@ public static class DesktopHost
         var platform = new GamePlatform
         {
             Preferences = preferences,
+            Connectivity = probe,
             OpenUrl = url => OpenPage(url, log),
             Quit = () =>
             {
