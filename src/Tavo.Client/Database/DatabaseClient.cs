@@ -116,7 +116,7 @@ public sealed class DatabaseClient : IAsyncDisposable
     }
 
     /// <summary>A write; for a 412 the answer is the current value (the "value" of the error body).</summary>
-    internal async Task<(HttpStatusCode Status, string Json, string? ETag)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken, bool minimal = false)
+    internal async Task<(HttpStatusCode Status, string Json, string? ETag, object? Current)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken, bool minimal = false)
     {
         using var request = await RequestAsync(method, relative, cancellationToken);
         if (minimal)
@@ -136,14 +136,17 @@ public sealed class DatabaseClient : IAsyncDisposable
         var etag = response.Headers.ETag?.Tag;
         if (response.StatusCode == HttpStatusCode.PreconditionFailed)
         {
+            // Read once: the text is kept as the last known copy, the plain value goes to the next run of the handler.
             using var document = JsonDocument.Parse(body);
-            return (response.StatusCode, document.RootElement.TryGetProperty("value", out var current) ? current.GetRawText() : "null", etag);
+            return document.RootElement.TryGetProperty("value", out var current)
+                ? (response.StatusCode, current.GetRawText(), etag, PlainJson.ToPlain(current))
+                : (response.StatusCode, "null", etag, null);
         }
         if (!response.IsSuccessStatusCode)
         {
             throw DatabaseException.From(response.StatusCode, body);
         }
-        return (response.StatusCode, body.Length == 0 ? json ?? "null" : body, etag);
+        return (response.StatusCode, body.Length == 0 ? json ?? "null" : body, etag, null);
     }
 
     // The last value and tag seen of each transaction's node: a transaction's first run starts from it and

@@ -88,28 +88,29 @@ public sealed class DatabaseReference
     public async Task<DataSnapshot> RunTransactionAsync(Func<MutableData, TransactionResult> handler, CancellationToken cancellationToken = default)
     {
         var (json, etag) = client.TryGetKnown(Relative, out var cached) ? cached : await client.GetAsync(Relative, cancellationToken);
+        var value = PlainJson.ParsePlain(json);
         for (var attempt = 0; attempt < DatabaseClient.MaxTransactionTries; attempt++)
         {
-            var data = new MutableData(Key, PlainJson.ParsePlain(json));
+            var data = new MutableData(Key, value);
             var result = handler(data);
             if (!result.IsSuccess)
             {
                 throw new DatabaseException("The transaction was aborted");
             }
             var written = DatabaseClient.ToJsonText(data.Value);
-            var (status, current, currentETag) = await client.SendAsync(HttpMethod.Put, Relative, written, etag ?? "\"\"", cancellationToken, minimal: true);
+            var (status, current, currentETag, currentValue) = await client.SendAsync(HttpMethod.Put, Relative, written, etag ?? "\"\"", cancellationToken, minimal: true);
             client.Remember(Relative, current, currentETag);
             if (status != HttpStatusCode.PreconditionFailed)
             {
                 return new DataSnapshot(Key, current, currentETag);
             }
-            json = current;
-            etag = currentETag;
+            (json, etag, value) = (current, currentETag, currentValue);
             if (await DatabaseClient.BackOffAsync(attempt, cancellationToken)
                 && await client.GetIfChangedAsync(Relative, etag, cancellationToken) is { } newer)
             {
                 // Someone wrote during the pause: go on from their value.
                 (json, etag) = newer;
+                value = PlainJson.ParsePlain(json);
             }
         }
         throw new DatabaseException($"The transaction gave up after {DatabaseClient.MaxTransactionTries} tries");
