@@ -79,8 +79,8 @@ public abstract class DatabaseContractTests
         var absentTag = first.Headers.ETag!.Tag;
         Assert.Equal("null", await first.Content.ReadAsStringAsync());
 
-        var put = await Put(http, path, """[{"count":"1"}]""", absentTag);
-        Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        var put = await Put(http, path, """[{"count":"1"}]""", absentTag, minimal: true);
+        Assert.Equal(HttpStatusCode.NoContent, put.StatusCode);
         var currentTag = put.Headers.ETag!.Tag;
 
         var stale = await Put(http, path, """[{"count":"1"}]""", absentTag);
@@ -90,17 +90,29 @@ public abstract class DatabaseContractTests
 
         var read = await http.GetAsync(path);
         Assert.Equal(currentTag, read.Headers.ETag!.Tag);
+
+        // A read that names the current tag is answered without the value; an old tag gets the value.
+        var unchanged = new HttpRequestMessage(HttpMethod.Get, path);
+        unchanged.Headers.TryAddWithoutValidation("If-None-Match", currentTag);
+        Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(unchanged)).StatusCode);
+        var changed = new HttpRequestMessage(HttpMethod.Get, path);
+        changed.Headers.TryAddWithoutValidation("If-None-Match", absentTag);
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(changed)).StatusCode);
         Assert.True(await server.Tree.CompareAndSetAsync("lists", "competitors/t1/bids", currentTag, Json("""[{"count":"2"}]""")));
         Assert.False(await server.Tree.CompareAndSetAsync("lists", "competitors/t1/bids", currentTag, Json("""[{"count":"9"}]""")));
         AssertJson("""[{"count":"2"}]""", await server.Tree.GetAsync("lists", "competitors/t1/bids"));
     }
 
-    private static Task<HttpResponseMessage> Put(HttpClient http, string path, string json, string? ifMatch)
+    private static Task<HttpResponseMessage> Put(HttpClient http, string path, string json, string? ifMatch, bool minimal = false)
     {
         var request = new HttpRequestMessage(HttpMethod.Put, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
         if (ifMatch is not null)
         {
             request.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+        }
+        if (minimal)
+        {
+            request.Headers.TryAddWithoutValidation("Prefer", "return=minimal");
         }
         return http.SendAsync(request);
     }
