@@ -11,15 +11,14 @@ namespace Tavo.Client.Database;
 public sealed class DataSnapshot
 {
     private readonly string? json;
-    private JsonNode? parsed;
-    private bool isParsed;
+    private Parsed? parsed;
+
+    // A reference, so that a snapshot read from several threads never sees half an element.
+    private sealed record Parsed(JsonElement Element);
 
     internal DataSnapshot(string? key, JsonNode? node, string? etag = null)
+        : this(key, node?.ToJsonString() ?? "null", etag)
     {
-        Key = key;
-        parsed = node;
-        isParsed = true;
-        ETag = etag;
     }
 
     /// <summary>A snapshot of JSON text, read only when first looked at.</summary>
@@ -30,16 +29,25 @@ public sealed class DataSnapshot
         ETag = etag;
     }
 
-    private JsonNode? node
+    private DataSnapshot(string? key, JsonElement element)
+    {
+        Key = key;
+        parsed = new Parsed(element);
+    }
+
+    // A read-only document is far cheaper to build than a node tree, and snapshots never change.
+    private JsonElement Root
     {
         get
         {
-            if (!isParsed)
+            var known = Volatile.Read(ref parsed);
+            if (known is null)
             {
-                parsed = JsonNode.Parse(json!);
-                isParsed = true;
+                using var document = JsonDocument.Parse(json!);
+                known = new Parsed(document.RootElement.Clone());
+                Volatile.Write(ref parsed, known);
             }
-            return parsed;
+            return known.Element;
         }
     }
 
@@ -49,24 +57,24 @@ public sealed class DataSnapshot
     /// <summary>The entity tag of the value when it came from a read or an event.</summary>
     public string? ETag { get; }
 
-    public bool Exists => node is not null;
+    public bool Exists => Root.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined);
 
     public bool HasChildren => ChildrenCount > 0;
 
-    public long ChildrenCount => node switch
+    public long ChildrenCount => Root.ValueKind switch
     {
-        JsonObject o => o.Count,
-        JsonArray a => a.Count,
+        JsonValueKind.Object => Root.GetPropertyCount(),
+        JsonValueKind.Array => Root.GetArrayLength(),
         _ => 0,
     };
 
     /// <summary>The children in key order.</summary>
-    public IEnumerable<DataSnapshot> Children => ChildNodes(node).Select(c => new DataSnapshot(c.Key, c.Value));
+    public IEnumerable<DataSnapshot> Children => ChildElements(Root).Select(c => new DataSnapshot(c.Key, c.Value));
 
     /// <summary>The child at a key or relative path ("a/b"); a snapshot that does not exist when absent.</summary>
     public DataSnapshot Child(string path)
     {
-        var current = node;
+        var current = Root;
         var key = Key;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -80,93 +88,60 @@ public sealed class DataSnapshot
 
     /// <summary>
     /// The value as plain objects: string, long (whole numbers), double, bool, a list for position-keyed
-    /// children, a dictionary for other children; null when absent. Its ToString() is the text the game parses.
+    /// children, a dictionary (in key order) for other children; null when absent. Its ToString() is the text
+    /// the game parses.
     /// </summary>
-    public object? Value => ToPlain(node);
+    public object? Value => Exists ? PlainJson.ToPlain(Root) : null;
 
     /// <summary>The value as text: a string's content, a number's decimal text, "True"/"False"; null for an absent node.</summary>
-    public string? Text => node is JsonValue ? Convert.ToString(ToPlain(node), CultureInfo.InvariantCulture) : node?.ToJsonString();
+    public string? Text => Root.ValueKind switch
+    {
+        JsonValueKind.Null or JsonValueKind.Undefined => null,
+        JsonValueKind.Object or JsonValueKind.Array => Root.GetRawText(),
+        _ => Convert.ToString(PlainJson.ToPlain(Root), CultureInfo.InvariantCulture),
+    };
 
     /// <summary>The value as JSON text ("null" when absent).</summary>
-    public string GetRawJsonValue() => !isParsed ? json! : node?.ToJsonString() ?? "null";
+    public string GetRawJsonValue() => json ?? (Exists ? Root.GetRawText() : "null");
 
     /// <summary>A copy of the value as a JSON node.</summary>
-    public JsonNode? ToJsonNode() => node?.DeepClone();
+    public JsonNode? ToJsonNode() => Exists ? JsonNode.Parse(Root.GetRawText()) : null;
 
-    internal static IEnumerable<KeyValuePair<string, JsonNode>> ChildNodes(JsonNode? node)
+    private static IEnumerable<KeyValuePair<string, JsonElement>> ChildElements(JsonElement element)
     {
-        switch (node)
+        switch (element.ValueKind)
         {
-            case JsonArray array:
-                for (var i = 0; i < array.Count; i++)
+            case JsonValueKind.Array:
+            {
+                var i = 0;
+                foreach (var item in element.EnumerateArray())
                 {
-                    if (array[i] is { } item)
+                    if (item.ValueKind != JsonValueKind.Null)
                     {
                         yield return new(i.ToString(CultureInfo.InvariantCulture), item);
                     }
+                    i++;
                 }
                 break;
-            case JsonObject obj:
-                foreach (var (key, child) in obj.OrderBy(c => c.Key, KeyOrder.Instance))
-                {
-                    if (child is not null)
-                    {
-                        yield return new(key, child);
-                    }
-                }
-                break;
-        }
-    }
-
-    internal static JsonNode? ChildOf(JsonNode? node, string key) => node switch
-    {
-        JsonObject obj => obj[key],
-        JsonArray array when int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < array.Count => array[i],
-        _ => null,
-    };
-
-    internal static object? ToPlain(JsonNode? node)
-    {
-        switch (node)
-        {
-            case null:
-                return null;
-            case JsonArray array:
-                return array.Select(ToPlain).ToList();
-            case JsonObject obj:
-            {
-                var map = new SortedDictionary<string, object?>(KeyOrder.Instance);
-                foreach (var (key, child) in obj)
-                {
-                    map[key] = ToPlain(child);
-                }
-                return map;
             }
-            case JsonValue value:
-                switch (value.GetValueKind())
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject().OrderBy(p => p.Name, KeyOrder.Instance))
                 {
-                    case JsonValueKind.String:
-                        return value.GetValue<string>();
-                    case JsonValueKind.True:
-                        return true;
-                    case JsonValueKind.False:
-                        return false;
-                    case JsonValueKind.Number:
+                    if (property.Value.ValueKind != JsonValueKind.Null)
                     {
-                        var text = value.ToJsonString();
-                        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
-                        {
-                            return whole;
-                        }
-                        return double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+                        yield return new(property.Name, property.Value);
                     }
-                    default:
-                        return null;
                 }
-            default:
-                return null;
+                break;
         }
     }
+
+    private static JsonElement ChildOf(JsonElement element, string key) => element.ValueKind switch
+    {
+        JsonValueKind.Object when element.TryGetProperty(key, out var child) => child,
+        JsonValueKind.Array when int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < element.GetArrayLength() => element[i],
+        _ => default,
+    };
 }
 
 /// <summary>The tree's key order: keys that read as 32-bit integers first, by value, then the rest by ordinal text.</summary>
