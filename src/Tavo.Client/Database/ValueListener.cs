@@ -22,7 +22,8 @@ internal sealed class ValueListener
     private readonly DatabaseReference reference;
     private readonly EventHandler<ValueChangedEventArgs> handler;
     private readonly CancellationTokenSource stopping = new();
-    private string? lastETag;
+    /// <summary>The tag (without quotes) of the last value delivered: the same value never goes out twice in a row.</summary>
+    private string? lastId;
     private Task? running;
 
     public ValueListener(DatabaseClient client, DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
@@ -89,9 +90,9 @@ internal sealed class ValueListener
     {
         using var request = await client.RequestAsync(HttpMethod.Get, reference.Relative, cancellationToken);
         request.Headers.Accept.ParseAdd("text/event-stream");
-        if (lastETag is not null)
+        if (lastId is not null)
         {
-            request.Headers.TryAddWithoutValidation("Last-Event-ID", lastETag.Trim('"'));
+            request.Headers.TryAddWithoutValidation("Last-Event-ID", lastId);
         }
         using var response = await client.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
         if (response.StatusCode != HttpStatusCode.OK)
@@ -139,8 +140,8 @@ internal sealed class ValueListener
     /// <summary>One server-sent event (its lines without the closing blank line); true when it was a value.</summary>
     private bool HandleEvent(ReadOnlySpan<byte> block)
     {
-        string? id = null, eventName = null;
-        StringBuilder? data = null;
+        string? id = null, data = null;
+        var isValue = false;
         foreach (var range in block.Split((byte)'\n'))
         {
             var line = block[range];
@@ -161,30 +162,29 @@ internal sealed class ValueListener
             }
             else if (field.SequenceEqual("event"u8))
             {
-                eventName = Encoding.UTF8.GetString(value);
+                isValue = value.SequenceEqual("value"u8);
             }
             else if (field.SequenceEqual("data"u8))
             {
-                data = data is null ? new StringBuilder(Encoding.UTF8.GetString(value)) : data.Append('\n').Append(Encoding.UTF8.GetString(value));
+                data = data is null ? Encoding.UTF8.GetString(value) : data + "\n" + Encoding.UTF8.GetString(value);
             }
         }
-        if (eventName != "value" || data is null)
+        if (!isValue || data is null)
         {
             return false;
         }
-        Deliver(id, data.ToString());
+        Deliver(id, data);
         return true;
     }
 
     private void Deliver(string? id, string json)
     {
-        var etag = id is null ? null : "\"" + id + "\"";
-        if (etag is not null && etag == lastETag)
+        if (id is not null && id == lastId)
         {
             return;
         }
-        lastETag = etag;
-        var snapshot = new DataSnapshot(reference.Key, json, etag);
+        lastId = id;
+        var snapshot = new DataSnapshot(reference.Key, json, id is null ? null : "\"" + id + "\"");
         client.Dispatch(() =>
         {
             if (!stopping.IsCancellationRequested)

@@ -185,6 +185,8 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
 
     internal sealed class Group
     {
+        private const int ParallelOfferThreshold = 512;
+
         private readonly TreeListenerHub hub;
         private readonly string instance;
         private readonly TreePath path;
@@ -241,9 +243,24 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
                         {
                             targets = [.. subscriptions];
                         }
-                        foreach (var target in targets)
+                        if (targets.Length < ParallelOfferThreshold)
                         {
-                            target.Offer(etag, message);
+                            foreach (var target in targets)
+                            {
+                                target.Offer(etag, message);
+                            }
+                        }
+                        else
+                        {
+                            // Thousands of listeners on one path: wake them from several threads, so the last
+                            // is not kept waiting behind all the others.
+                            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, targets.Length, ParallelOfferThreshold), range =>
+                            {
+                                for (var i = range.Item1; i < range.Item2; i++)
+                                {
+                                    targets[i].Offer(etag, message);
+                                }
+                            });
                         }
                     }
                     catch (OperationCanceledException) when (hub.stopping.IsCancellationRequested)
