@@ -61,6 +61,9 @@ namespace Tavo.LoadTest
         private const int Listeners = 10_000;
         private const int ListenerConnections = 200;
         private const int WarmUpWrites = 3;
+
+        /// <summary>Run before the timed part of a scenario, so the figures describe a warm server, not the compiler.</summary>
+        private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
         private static readonly TimeSpan FanoutInterval = TimeSpan.FromMilliseconds(500);
 
         /// <summary>The server under load: the given address, or one of our own in a fresh folder.</summary>
@@ -171,12 +174,14 @@ namespace Tavo.LoadTest
             var latencies = new ConcurrentBag<List<double>>();
             var stopwatch = Stopwatch.StartNew();
             var acknowledged = new ConcurrentBag<string>();
+            long measured = 0;
             var workers = Enumerable.Range(0, Writers).Select(async _ =>
             {
                 var mine = new List<double>();
                 latencies.Add(mine);
-                while (stopwatch.Elapsed < duration)
+                while (stopwatch.Elapsed < WarmUp + duration)
                 {
+                    var counts = stopwatch.Elapsed >= WarmUp;
                     var uid = $"w{run}_{Interlocked.Increment(ref next)}";
                     // The new-profile record as the game writes it, about 250 bytes.
                     var profile = $$"""{"name":"player {{uid}}","id":"{{uid}}","refID":"","referredBy":"","email":"{{uid}}@example.com","photoUrl":"https://example.com/photos/{{uid}}.png","score":1234,"gems":0,"cash":5.0,"games":0}""";
@@ -188,8 +193,12 @@ namespace Tavo.LoadTest
                         using var response = await http.SendAsync(request);
                         if (response.IsSuccessStatusCode)
                         {
-                            mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                             acknowledged.Add(uid);
+                            if (counts)
+                            {
+                                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                                Interlocked.Increment(ref measured);
+                            }
                         }
                         else
                         {
@@ -203,7 +212,7 @@ namespace Tavo.LoadTest
                 }
             }).ToArray();
             await Task.WhenAll(workers);
-            var elapsed = stopwatch.Elapsed;
+            var elapsed = stopwatch.Elapsed - WarmUp;
             // Every acknowledged write must read back.
             long lost = 0;
             foreach (var uid in acknowledged.Take(2000))
@@ -216,7 +225,7 @@ namespace Tavo.LoadTest
                     lost++;
                 }
             }
-            return Report("write", acknowledged.Count, elapsed, latencies.SelectMany(l => l).ToList(), errors, lost);
+            return Report("write", measured, elapsed, latencies.SelectMany(l => l).ToList(), errors, lost);
         }
 
         /// <summary>64 players posting to one leaderboard through the client's transactions.</summary>
@@ -236,17 +245,21 @@ namespace Tavo.LoadTest
                 var uid = $"p{poster}";
                 var database = Target.Database(http, uid);
                 var score = 0L;
-                while (stopwatch.Elapsed < duration)
+                while (stopwatch.Elapsed < WarmUp + duration)
                 {
+                    var counts = stopwatch.Elapsed >= WarmUp;
                     score += 1 + Random.Shared.Next(10);
                     var post = new BoundedListPost("player" + poster, uid, score);
                     var started = Stopwatch.GetTimestamp();
                     try
                     {
                         await database.Lists.Child(node).RunTransactionAsync(post.Run);
-                        mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                         best[poster] = score;
-                        Interlocked.Increment(ref ops);
+                        if (counts)
+                        {
+                            mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                            Interlocked.Increment(ref ops);
+                        }
                     }
                     catch (DatabaseException)
                     {
@@ -255,7 +268,7 @@ namespace Tavo.LoadTest
                 }
             }).ToArray();
             await Task.WhenAll(workers);
-            var elapsed = stopwatch.Elapsed;
+            var elapsed = stopwatch.Elapsed - WarmUp;
             // Every poster's last committed score must be its entry on the board.
             var board = await Target.Database(http, "p0").Lists.Child(node).GetValueAsync();
             var onBoard = board.Children.ToDictionary(e => e.Child("id").Text ?? "", e => long.Parse(e.Child("score").Text ?? "0", CultureInfo.InvariantCulture));

@@ -132,16 +132,17 @@ public sealed class DatabaseClient : IAsyncDisposable
             request.Headers.TryAddWithoutValidation("If-Match", ifMatch);
         }
         using var response = await http.SendAsync(request, cancellationToken);
-        var body = await response.Content.ReadAsStringAsync(cancellationToken);
         var etag = response.Headers.ETag?.Tag;
         if (response.StatusCode == HttpStatusCode.PreconditionFailed)
         {
-            // Read once: the text is kept as the last known copy, the plain value goes to the next run of the handler.
-            using var document = JsonDocument.Parse(body);
+            // Read once, from the bytes: the text is kept as the last known copy, the plain value goes to the
+            // next run of the handler.
+            using var document = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync(cancellationToken));
             return document.RootElement.TryGetProperty("value", out var current)
                 ? (response.StatusCode, current.GetRawText(), etag, PlainJson.ToPlain(current))
                 : (response.StatusCode, "null", etag, null);
         }
+        var body = await response.Content.ReadAsStringAsync(cancellationToken);
         if (!response.IsSuccessStatusCode)
         {
             throw DatabaseException.From(response.StatusCode, body);

@@ -58,14 +58,16 @@ internal static class PlainJson
         return ToPlain(document.RootElement);
     }
 
-    public static string Serialize(object? value)
+    public static string Serialize(object? value) => System.Text.Encoding.UTF8.GetString(SerializeToUtf8(value));
+
+    public static byte[] SerializeToUtf8(object? value)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             Write(writer, value);
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void Write(Utf8JsonWriter writer, object? value)

@@ -16,6 +16,7 @@ public static class DatabaseEndpoints
     private const string EventStream = "text/event-stream";
     private const string Prefix = "/db/";
     private static readonly byte[] KeepAliveComment = ": keep-alive\n\n"u8.ToArray();
+    private static readonly byte[] StaleOpening = Encoding.UTF8.GetBytes("{\"error\":\"The value has changed\",\"value\":");
 
     public static IEndpointRouteBuilder MapDatabaseEndpoints(this IEndpointRouteBuilder app)
     {
@@ -307,8 +308,16 @@ public static class DatabaseEndpoints
     private static async Task StaleAsync(HttpContext context, ContentionQueue turns, string instance, TreePath path, string? uid, TreeNode? current)
     {
         turns.Lost(instance, path, uid);
-        context.Response.Headers.ETag = TreeNode.ETagOf(current);
-        await JsonAsync(context, StatusCodes.Status412PreconditionFailed, ErrorWithValue("The value has changed", TreeNode.ToJsonBytes(current)), withETag: false);
+        var value = TreeNode.ToJsonBytes(current);
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status412PreconditionFailed;
+        response.ContentType = "application/json; charset=utf-8";
+        response.Headers.ETag = TreeNode.ETagOf(current);
+        // {"error":…,"value":…} written in pieces: the value can be large and is already serialised.
+        response.ContentLength = StaleOpening.Length + value.Length + 1;
+        await response.Body.WriteAsync(StaleOpening, context.RequestAborted);
+        await response.Body.WriteAsync(value, context.RequestAborted);
+        await response.Body.WriteAsync("}"u8.ToArray(), context.RequestAborted);
     }
 
     /// <summary>The request body, refusing bodies over the size limit (413) and empty ones (400).</summary>
@@ -374,12 +383,6 @@ public static class DatabaseEndpoints
         {
             // The client went away.
         }
-    }
-
-    private static byte[] ErrorWithValue(string message, byte[] value)
-    {
-        var text = "{\"error\":" + JsonSerializer.Serialize(message) + ",\"value\":";
-        return [.. Encoding.UTF8.GetBytes(text), .. value, (byte)'}'];
     }
 
     private static Task ErrorAsync(HttpContext context, int status, string message)
