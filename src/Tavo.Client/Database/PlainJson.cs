@@ -40,7 +40,7 @@ internal static class PlainJson
             case JsonValueKind.Object:
             {
                 // Insertion order is the server's key order already.
-                var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+                var map = new Dictionary<string, object?>(element.GetPropertyCount());
                 foreach (var property in element.EnumerateObject())
                 {
                     map[property.Name] = ToPlain(property.Value);
@@ -77,11 +77,32 @@ internal static class PlainJson
             case null:
                 writer.WriteNullValue();
                 break;
+            case string plainText:
+                writer.WriteStringValue(plainText);
+                break;
+            case long plainNumber:
+                writer.WriteNumberValue(plainNumber);
+                break;
+            // What handlers get back from a read, written without the non-generic detours below.
+            case Dictionary<string, object?> plainMap:
+                writer.WriteStartObject();
+                foreach (var (key, item) in plainMap)
+                {
+                    writer.WritePropertyName(key);
+                    Write(writer, item);
+                }
+                writer.WriteEndObject();
+                break;
+            case List<object?> plainList:
+                writer.WriteStartArray();
+                foreach (var item in plainList)
+                {
+                    Write(writer, item);
+                }
+                writer.WriteEndArray();
+                break;
             case JsonNode node:
                 node.WriteTo(writer, SerializerOptions);
-                break;
-            case string text:
-                writer.WriteStringValue(text);
                 break;
             case bool flag:
                 writer.WriteBooleanValue(flag);
