@@ -3,9 +3,11 @@ using System.Threading.Channels;
 namespace Tavo.Server.Database.Storage;
 
 /// <summary>
-/// The tree stored as one row per leaf, keyed by the leaf's path text, so that a node's subtree is one range
-/// of the primary key. Each instance has one writer that commits the queued writes in groups: every plan runs
-/// inside its own savepoint, the group shares one durable commit, and only then are the callers answered.
+/// The tree stored as rows keyed by path text, so that a node's subtree is one range of the primary key: one
+/// row per leaf, except that a list or a record of leaves only is one row holding its JSON (a row at a path
+/// holds everything below it). Each instance has one writer that commits the queued writes in groups: every
+/// plan runs inside its own savepoint, the group shares one commit, and a write is answered only once the
+/// commit is durable (at once where the store syncs on commit, after the syncer's flush where it does not).
 /// </summary>
 public abstract class SqlTreeStorage : ITreeStorage
 {
