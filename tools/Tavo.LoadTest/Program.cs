@@ -54,12 +54,50 @@ return 0;
 
 namespace Tavo.LoadTest
 {
+    /// <summary>The open-file limit of this process.</summary>
+    internal static partial class FileLimit
+    {
+        // RLIMIT_NOFILE on Linux.
+        private const int NoFile = 7;
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct Limit
+        {
+            public ulong Current;
+            public ulong Maximum;
+        }
+
+        [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+        private static partial int setrlimit(int resource, ref Limit limit);
+
+        [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+        private static partial int getrlimit(int resource, out Limit limit);
+
+        /// <summary>Raises the limit to at least <paramref name="wanted"/> (a root process may raise the ceiling too).</summary>
+        public static bool TryRaise(int wanted)
+        {
+            if (!OperatingSystem.IsLinux() || getrlimit(NoFile, out var limit) != 0)
+            {
+                return false;
+            }
+            if (limit.Current >= (ulong)wanted)
+            {
+                return true;
+            }
+            var raised = new Limit { Current = (ulong)wanted, Maximum = Math.Max(limit.Maximum, (ulong)wanted) };
+            return setrlimit(NoFile, ref raised) == 0;
+        }
+    }
+
     internal static class Scenarios
     {
         private const int Writers = 128;
         private const int Posters = 64;
         private const int Listeners = 10_000;
         private const int ListenerConnections = 200;
+
+        /// <summary>Both ends of a loopback connection, and room for the rest of the process.</summary>
+        private const int FileDescriptorsPerListener = 4;
         private const int WarmUpWrites = 3;
 
         /// <summary>Run before the timed part of a scenario, so the figures describe a warm server, not the compiler.</summary>
@@ -280,7 +318,10 @@ namespace Tavo.LoadTest
         public static async Task<JsonObject> ListenerFanoutAsync(Uri? url, TimeSpan duration)
         {
             await using var target = await Target.StartAsync(url);
-            var connections = Enumerable.Range(0, ListenerConnections).Select(_ => target.Client(http2: url is null)).ToArray();
+            // One HTTP/1.1 connection per listener, as players would have; that needs two descriptors a
+            // listener in this one process. Where the limit cannot be raised, share HTTP/2 connections.
+            var http1 = FileLimit.TryRaise(FileDescriptorsPerListener * Listeners);
+            var connections = Enumerable.Range(0, http1 ? Listeners : ListenerConnections).Select(_ => target.Client(http2: url is null && !http1)).ToArray();
             var path = "competitors/fanout_" + Guid.NewGuid().ToString("N")[..8] + "/bids";
             var latencies = new ConcurrentQueue<double>();
             var clock = Stopwatch.StartNew();
