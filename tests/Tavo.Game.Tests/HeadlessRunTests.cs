@@ -1,4 +1,8 @@
+using System.Numerics;
 using System.Text.Json;
+using Tavo.Engine;
+using Tavo.Game.Headless;
+using Tavo.Game.Session;
 
 namespace Tavo.Game.Tests;
 
@@ -44,6 +48,61 @@ public sealed class HeadlessRunTests
 
         Assert.True(idle.GetProperty("runs").GetInt32() > auto.GetProperty("runs").GetInt32());
         Assert.True(auto.GetProperty("highScore").GetInt32() > idle.GetProperty("highScore").GetInt32());
+    }
+
+    /// <summary>
+    /// Hand-made situations, each deadly to a character that does nothing: riding a platform into the
+    /// top strip with a safe one below aside, and the same with a spike platform straight below.
+    /// </summary>
+    public static TheoryData<string> Situations => ["ride into the top", "spike below"];
+
+    [Theory]
+    [MemberData(nameof(Situations))]
+    public void The_autopilot_finds_the_way_down_where_doing_nothing_dies(string situation)
+    {
+        Assert.True(livesLostIn(situation, new IdleBot()) > 0, "the situation should be deadly to an idle character");
+        Assert.Equal(0, livesLostIn(situation, new AutoBot()));
+    }
+
+    private static int livesLostIn(string situation, IBot bot)
+    {
+        var h = new GameHarness(seed: 3);
+        h.StartSingleRun();
+        foreach (var o in h.Scene.FindAllWithTag(Tags.Platform).ToList())
+        {
+            h.Scene.Destroy(o);
+        }
+
+        h.Host.RunFrames(1);
+        var (ride, safe, spike) = situation == "spike below"
+            ? (new Vector2(360, 700), new Vector2(560, 330), (Vector2?)new Vector2(330, 470))
+            : (new Vector2(360, 930), new Vector2(150, 640), null);
+        place(h, h.Game.platform!, ride);
+        place(h, h.Game.platform!, safe);
+        if (spike is { } at)
+        {
+            place(h, h.Game.spikes!, at);
+        }
+
+        var player = h.Player;
+        player.rb!.Position = ride + new Vector2(0, 60);
+        player.rb.Velocity = Vector2.Zero;
+        h.Players.invincible = 0;
+        var lost = h.Game.stats.livesLost;
+        for (var frame = 0; frame < 4 * 60; frame++)
+        {
+            bot.step(h.Host);
+            h.Host.RunFrames(1);
+        }
+
+        return h.Game.stats.livesLost - lost;
+    }
+
+    /// <summary>A world object at a place, already counted as having called its successor.</summary>
+    private static void place(GameHarness h, GameObject template, Vector2 at)
+    {
+        var o = h.Scene.Instantiate(template, at, h.Game.panel);
+        o.GetComponent<PlatformPhysics>()!.used = true;
     }
 
     [Theory]
