@@ -6,6 +6,8 @@ namespace Tavo.Server.Database;
 /// <summary>The children of a branch: keys in key order with their nodes, looked up by binary search.</summary>
 public sealed class TreeChildren : IReadOnlyDictionary<string, TreeNode>
 {
+    private const int InsertionSortLimit = 16;
+
     private readonly string[] keys;
     private readonly TreeNode[] values;
 
@@ -30,8 +32,28 @@ public sealed class TreeChildren : IReadOnlyDictionary<string, TreeNode>
         }
         if (!sorted)
         {
-            // Stable, so that among repeated keys the last given stays last.
-            var ordered = pairs.Select((p, i) => (p, i)).OrderBy(x => x.p.Key, comparer).ThenBy(x => x.i).Select(x => x.p).ToList();
+            // Stable, so that among repeated keys the last given stays last. Records are small (a handful of
+            // fields, parsed by the dozen on every post to a list), so an insertion sort beats a general one.
+            List<KeyValuePair<string, TreeNode>> ordered;
+            if (pairs.Count <= InsertionSortLimit)
+            {
+                ordered = new List<KeyValuePair<string, TreeNode>>(pairs);
+                for (var i = 1; i < ordered.Count; i++)
+                {
+                    var item = ordered[i];
+                    var j = i - 1;
+                    while (j >= 0 && comparer.Compare(ordered[j].Key, item.Key) > 0)
+                    {
+                        ordered[j + 1] = ordered[j];
+                        j--;
+                    }
+                    ordered[j + 1] = item;
+                }
+            }
+            else
+            {
+                ordered = pairs.Select((p, i) => (p, i)).OrderBy(x => x.p.Key, comparer).ThenBy(x => x.i).Select(x => x.p).ToList();
+            }
             pairs = [];
             foreach (var pair in ordered)
             {

@@ -333,7 +333,9 @@ public abstract class SqlTreeStorage : ITreeStorage
         private readonly WriterSession session;
         private readonly IReadOnlyList<TreeIndex> indexes;
         private readonly int maxBatch;
-        private readonly Channel<WriteJob> queue = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+        // Synchronous continuations: the sleeping writer thread is woken by the enqueuing thread itself, not
+        // by a thread-pool hop first; a chain of dependent writes on one node pays that wake-up every time.
+        private readonly Channel<WriteJob> queue = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
         private readonly Thread thread;
         private readonly List<TreePath> jobPaths = [];
         private readonly List<TreePath> groupPaths = [];
