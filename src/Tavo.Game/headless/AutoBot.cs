@@ -32,12 +32,13 @@ public sealed class AutoBot : IBot
     private const float BreakSeconds = 1f;
 
     // How the character lands, as measured in play: it rebounds with about 0.29 of its landing
-    // speed plus a little, and rides once that is slow; standing on a platform's corner holds.
+    // speed plus a little, and rides once that is slow. Standing on a platform's corner holds, but
+    // coming down on the outer half of the corner glances off.
     private const float Rebound = 0.29f;
     private const float ReboundExtra = 40f;
     private const float RestingSpeed = 90f;
     private const float CornerOfRadius = 0.95f;
-    private const float LandingReachOfRadius = 0.9f;
+    private const float LandingReachOfRadius = 0.5f;
     private const float LandingSlack = 3f;
 
     // The search.
@@ -62,7 +63,7 @@ public sealed class AutoBot : IBot
     private const uint QuietPresses = NoPresses & QuietMask;
 
     // How states are judged, in pixels of room below the top strip.
-    private const float TopMargin = 80f;
+    private const float TopMargin = 100f;
     private const float ReactSeconds = 0.8f;
     private const float RoomCapOfHeight = 0.6f;
     private const float LowRideOfHeight = 0.08f;
@@ -609,8 +610,18 @@ public sealed class AutoBot : IBot
                 continue;
             }
 
-            var value = p.kind == PlatformKind.Spike ? TrappedScore : judgeRiding(line.x, top + radius, at, i, goneFrom(i, at));
-            best = MathF.Max(best, value);
+            if (p.kind == PlatformKind.Spike)
+            {
+                best = MathF.Max(best, TrappedScore);
+                continue;
+            }
+
+            // Standing there is worth at most its room: skip the full judgement when that cannot win.
+            var room = MathF.Min(topKill - (rise * at) - (top + (2f * radius)), RoomCapOfHeight * h);
+            if (room > best)
+            {
+                best = MathF.Max(best, judgeRiding(line.x, top + radius, at, i, goneFrom(i, at)));
+            }
         }
 
         return (float.IsNegativeInfinity(best) ? TrappedScore + (line.t * SecondWorth) : best) - FallingPenalty + line.bonus;
