@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -57,6 +58,10 @@ public static class EmbeddedServer
             }
             builder.Configuration.AddInMemoryCollection(settings);
             builder.WebHost.UseUrls("http://127.0.0.1:0");
+            // Nothing the backend hands out is data-protected (sign-in uses its own tokens), so its keys need not
+            // outlive the process: kept in memory, nothing is written beside the player's home folder and no
+            // key-store warning is printed.
+            builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
         });
         try
         {

@@ -6,8 +6,10 @@ using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Tavo.Client.Database;
 using Tavo.LoadTest;
 using Tavo.Server;
@@ -145,6 +147,8 @@ namespace Tavo.LoadTest
                         ["Kestrel:Limits:MaxConcurrentConnections"] = "",
                     });
                     LoadTestAuthentication.AddTo(builder.Services);
+                    // As the embedded start does: nothing here is data-protected, so no key store on disk.
+                    builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
                 });
                 await app.StartAsync();
                 return new Target(new Uri($"http://127.0.0.1:{port1}/"), new Uri($"http://127.0.0.1:{port2}/"), app, folder);
