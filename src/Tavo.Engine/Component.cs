@@ -10,7 +10,7 @@ public abstract class Component
 
     public Scene Scene => gameObject.Scene;
 
-    /// <summary>The object's name, as Unity-style code reads it from a component.</summary>
+    /// <summary>The object's name, read straight from a component as the game's behaviours do.</summary>
     public string name => gameObject.Name;
 
     public string tag => gameObject.Tag;
