@@ -82,6 +82,7 @@ public sealed class AutoBot : IBot
     private const float TrappedScore = -50000f;
     private const float SecondWorth = 1000f;
     private const float EdgeMargin = 6f;
+    private const float ExitSteerShare = 0.7f;
     private const float PickupReach = 30f;
     private const float SameState = 8f;
 
@@ -709,7 +710,9 @@ public sealed class AutoBot : IBot
     {
         ref readonly var from = ref platforms[on];
         var half = PlatformHalfWidth * s;
+        var thick = PlatformHalfHeight * s;
         var teeth = (TeethHalfWidth * s) + radius;
+        var clearBelow = MathF.Sqrt(2f * ((2f * radius) + (2f * thick)) / gravity);
         var ways = 0;
         for (var side = -1; side <= 1; side += 2)
         {
@@ -720,9 +723,8 @@ public sealed class AutoBot : IBot
             }
 
             var open = true;
-            var landing = -1;
-            var landingY = float.NegativeInfinity;
-            for (var i = 0; i < platformCount; i++)
+            var safe = false;
+            for (var i = 0; i < platformCount && open; i++)
             {
                 ref readonly var p = ref platforms[i];
                 if (i == on)
@@ -730,7 +732,8 @@ public sealed class AutoBot : IBot
                     continue;
                 }
 
-                if (p.kind == PlatformKind.Spike && MathF.Abs(p.y - from.y) < 2f * radius
+                var drop = from.y - p.y;
+                if (p.kind == PlatformKind.Spike && MathF.Abs(drop) < 2f * radius
                     && MathF.Abs(platformX(p, t) - edge) < teeth + (half * 0.5f))
                 {
                     // Teeth beside the platform, in the way of walking off.
@@ -738,27 +741,59 @@ public sealed class AutoBot : IBot
                     break;
                 }
 
-                var drop = from.y - p.y;
-                if (drop <= 0f || p.y <= landingY)
+                if (drop <= 0f || safe)
                 {
                     continue;
                 }
 
+                // Somewhere to come down within steering reach of the fall, out from under the
+                // platform left behind only once the character has dropped below it.
                 var fall = MathF.Sqrt(2f * drop / gravity);
-                if (MathF.Abs(platformX(p, t + fall) - edge) < half + radius)
+                var at = t + fall;
+                var px = platformX(p, at);
+                var inward = (px - from.x) * side < half;
+                var steer = inward ? fall - clearBelow : fall;
+                if (p.kind == PlatformKind.Spike || at + 0.5f >= p.gone || steer < 0f
+                    || MathF.Abs(px - edge) > half + (runSpeed * steer * ExitSteerShare)
+                    || p.y + thick - radius < bottomKill - (rise * at) + (LowRideOfHeight * h))
                 {
-                    landing = i;
-                    landingY = p.y;
+                    continue;
                 }
+
+                safe = !teethBetween(edge, px, from.y, p.y, t);
             }
 
-            if (open && landing >= 0 && platforms[landing].kind != PlatformKind.Spike && t + 1f < platforms[landing].gone)
+            if (open && safe)
             {
                 ways++;
             }
         }
 
         return ways;
+    }
+
+    /// <summary>Whether spike teeth lie across a straight drop from (x0, y0) toward (x1, y1) in the platforms' frame.</summary>
+    private bool teethBetween(float x0, float x1, float y0, float y1, float t)
+    {
+        var reach = (TeethHalfWidth * s) + radius;
+        for (var k = 0; k < spikeCount; k++)
+        {
+            ref readonly var p = ref platforms[spikes[k]];
+            if (p.y >= y0 || p.y <= y1)
+            {
+                continue;
+            }
+
+            var fall = MathF.Sqrt(2f * (y0 - p.y) / gravity);
+            var share = (y0 - p.y) / MathF.Max(1f, y0 - y1);
+            var x = x0 + ((x1 - x0) * share);
+            if (MathF.Abs(platformX(p, t + fall) - x) < reach)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool spikeBelow(float x, float y)
