@@ -305,29 +305,28 @@ public sealed class AutoBot : IBot
     {
         beam[0] = start;
         var width = 1;
+        var keep = pressNow();
         for (var move = 0; move < Moves; move++)
         {
             var count = 0;
             for (var b = 0; b < width; b++)
             {
+                ref readonly var line = ref beam[b];
+                if (line.dead)
+                {
+                    next[count++] = line with { presses = line.presses | (1u << (2 * move)) };
+                    continue;
+                }
+
                 for (var choice = -1; choice <= 1; choice++)
                 {
-                    var line = beam[b];
-                    if (line.dead)
+                    var after = advance(line, choice);
+                    var bonus = move == 0 && choice == keep ? KeepPressBonus : 0f;
+                    next[count++] = after with
                     {
-                        if (choice == 0)
-                        {
-                            next[count++] = line with { presses = line.presses | (1u << (2 * move)) };
-                        }
-
-                        continue;
-                    }
-
-                    line = advance(line, choice);
-                    line = line with { presses = line.presses | ((uint)(choice + 1) << (2 * move)) };
-
-                    line = line with { value = judge(line) + (move == 0 && choice == pressNow() ? KeepPressBonus : 0f) };
-                    next[count++] = line;
+                        presses = after.presses | ((uint)(choice + 1) << (2 * move)),
+                        value = judge(after) + bonus,
+                    };
                 }
             }
 
@@ -396,7 +395,7 @@ public sealed class AutoBot : IBot
     }
 
     /// <summary>One press held for one move, simulated in the platforms' frame.</summary>
-    private Line advance(Line line, int choice)
+    private Line advance(in Line line, int choice)
     {
         var half = PlatformHalfWidth * s;
         var platformTop = PlatformHalfHeight * s;
