@@ -7,6 +7,9 @@ namespace Tavo.Server.Database;
 /// the loser holds the turn for it: other compare-and-set writes to that node wait in line (answered later,
 /// never refused for waiting) until the holder's write commits or its turn lapses, and then go one at a time.
 /// Writes without a tag, and writes to nodes nobody is racing on, never wait.
+/// The next in line is released on the thread that committed, outside the lock, and its request goes on right
+/// there: under contention every success waits for that hand-off, and a trip through the thread pool (waking
+/// a sleeping worker) costs more than the little work the released request does before its next await.
 /// </summary>
 public sealed class ContentionQueue(TimeProvider time)
 {
@@ -37,7 +40,7 @@ public sealed class ContentionQueue(TimeProvider time)
             {
                 return;
             }
-            released = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            released = new TaskCompletionSource();
             line.Waiting.Enqueue((caller, released));
         }
         try
@@ -71,6 +74,7 @@ public sealed class ContentionQueue(TimeProvider time)
     /// <summary>A commit changed these paths: each node it touched passes its turn to the next in line.</summary>
     public void OnChanged(string instance, IReadOnlyList<TreePath> paths)
     {
+        List<TaskCompletionSource>? releasing = null;
         lock (gate)
         {
             if (lines.Count == 0)
@@ -79,11 +83,24 @@ public sealed class ContentionQueue(TimeProvider time)
             }
             foreach (var (key, line) in lines.ToList())
             {
-                if (key.Item1 == instance && paths.Any(p => p.Overlaps(key.Item2)))
+                if (key.Item1 == instance && paths.Any(p => p.Overlaps(key.Item2)) && PassOn(key, line) is { } next)
                 {
-                    PassOn(key, line);
+                    (releasing ??= []).Add(next);
                 }
             }
+        }
+        Release(releasing);
+    }
+
+    private static void Release(List<TaskCompletionSource>? releasing)
+    {
+        if (releasing is null)
+        {
+            return;
+        }
+        foreach (var next in releasing)
+        {
+            next.TrySetResult();
         }
     }
 
@@ -95,28 +112,29 @@ public sealed class ContentionQueue(TimeProvider time)
         line.Timer.Change(Turn, Timeout.InfiniteTimeSpan);
     }
 
-    private void PassOn((string, TreePath) key, Line line)
+    /// <summary>Gives the turn to the next in line, whom the caller releases once it leaves the lock.</summary>
+    private TaskCompletionSource? PassOn((string, TreePath) key, Line line)
     {
-        while (line.Waiting.TryDequeue(out var next))
+        if (line.Waiting.TryDequeue(out var next))
         {
-            if (next.Released.TrySetResult())
-            {
-                Give(key, line, next.Caller);
-                return;
-            }
+            Give(key, line, next.Caller);
+            return next.Released;
         }
         line.Timer?.Dispose();
         lines.Remove(key);
+        return null;
     }
 
     private void Lapsed((string, TreePath) key)
     {
+        TaskCompletionSource? next = null;
         lock (gate)
         {
             if (lines.TryGetValue(key, out var line) && time.GetTimestamp() >= line.TurnEnds)
             {
-                PassOn(key, line);
+                next = PassOn(key, line);
             }
         }
+        next?.TrySetResult();
     }
 }

@@ -178,7 +178,17 @@ public sealed class TreeAccessRules(TreeService tree)
         {
             return false;
         }
-        var others = before?.Children is { } previous ? previous.Values.Where(e => !IsEntryOf(e, uid)).ToList() : [];
+        var others = new List<TreeNode>(before?.Children?.Count ?? 0);
+        if (before?.Children is { } previous)
+        {
+            foreach (var entry in previous.Values)
+            {
+                if (!IsEntryOf(entry, uid))
+                {
+                    others.Add(entry);
+                }
+            }
+        }
         var own = 0;
         var next = 0;
         var dropped = 0;

@@ -20,65 +20,65 @@ public sealed class TreeChildren : IReadOnlyDictionary<string, TreeNode>
     /// <summary>Sorts the pairs (input is usually in order already); a repeated key keeps its last value, or throws when <paramref name="duplicate"/> is given.</summary>
     public static TreeChildren? Create(List<KeyValuePair<string, TreeNode>> pairs, Func<string, Exception>? duplicate = null)
     {
-        if (pairs.Count == 0)
+        var count = pairs.Count;
+        if (count == 0)
         {
             return null;
         }
+        var keyArray = new string[count];
+        var valueArray = new TreeNode[count];
         var comparer = TreeKeyComparer.Instance;
         var sorted = true;
-        for (var i = 1; i < pairs.Count && sorted; i++)
+        for (var i = 0; i < count; i++)
         {
-            sorted = comparer.Compare(pairs[i - 1].Key, pairs[i].Key) < 0;
+            (keyArray[i], valueArray[i]) = (pairs[i].Key, pairs[i].Value);
+            sorted = sorted && (i == 0 || comparer.Compare(keyArray[i - 1], keyArray[i]) < 0);
         }
-        if (!sorted)
+        if (sorted)
         {
-            // Stable, so that among repeated keys the last given stays last. Records are small (a handful of
-            // fields, parsed by the dozen on every post to a list), so an insertion sort beats a general one.
-            List<KeyValuePair<string, TreeNode>> ordered;
-            if (pairs.Count <= InsertionSortLimit)
+            return new TreeChildren(keyArray, valueArray);
+        }
+        // Stable, so that among repeated keys the last given stays last. Records are small (a handful of
+        // fields, parsed by the dozen on every post to a list), so an insertion sort beats a general one.
+        if (count <= InsertionSortLimit)
+        {
+            for (var i = 1; i < count; i++)
             {
-                ordered = new List<KeyValuePair<string, TreeNode>>(pairs);
-                for (var i = 1; i < ordered.Count; i++)
+                var (key, value) = (keyArray[i], valueArray[i]);
+                var j = i - 1;
+                while (j >= 0 && comparer.Compare(keyArray[j], key) > 0)
                 {
-                    var item = ordered[i];
-                    var j = i - 1;
-                    while (j >= 0 && comparer.Compare(ordered[j].Key, item.Key) > 0)
-                    {
-                        ordered[j + 1] = ordered[j];
-                        j--;
-                    }
-                    ordered[j + 1] = item;
+                    (keyArray[j + 1], valueArray[j + 1]) = (keyArray[j], valueArray[j]);
+                    j--;
                 }
-            }
-            else
-            {
-                ordered = pairs.Select((p, i) => (p, i)).OrderBy(x => x.p.Key, comparer).ThenBy(x => x.i).Select(x => x.p).ToList();
-            }
-            pairs = [];
-            foreach (var pair in ordered)
-            {
-                if (pairs.Count > 0 && pairs[^1].Key == pair.Key)
-                {
-                    if (duplicate is not null)
-                    {
-                        throw duplicate(pair.Key);
-                    }
-                    pairs[^1] = pair;
-                }
-                else
-                {
-                    pairs.Add(pair);
-                }
+                (keyArray[j + 1], valueArray[j + 1]) = (key, value);
             }
         }
-        var keyArray = new string[pairs.Count];
-        var valueArray = new TreeNode[pairs.Count];
-        for (var i = 0; i < pairs.Count; i++)
+        else
         {
-            keyArray[i] = pairs[i].Key;
-            valueArray[i] = pairs[i].Value;
+            var order = pairs.Select((p, i) => (p, i)).OrderBy(x => x.p.Key, comparer).ThenBy(x => x.i).Select(x => x.p).ToList();
+            for (var i = 0; i < count; i++)
+            {
+                (keyArray[i], valueArray[i]) = (order[i].Key, order[i].Value);
+            }
         }
-        return new TreeChildren(keyArray, valueArray);
+        // Collapse repeated keys, the last of each run winning.
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (kept > 0 && keyArray[kept - 1] == keyArray[i])
+            {
+                if (duplicate is not null)
+                {
+                    throw duplicate(keyArray[i]);
+                }
+                valueArray[kept - 1] = valueArray[i];
+                continue;
+            }
+            (keyArray[kept], valueArray[kept]) = (keyArray[i], valueArray[i]);
+            kept++;
+        }
+        return kept == count ? new TreeChildren(keyArray, valueArray) : new TreeChildren(keyArray[..kept], valueArray[..kept]);
     }
 
     /// <summary>A copy with one child set (or removed when <paramref name="value"/> is null); null when none remain.</summary>
@@ -164,4 +164,7 @@ public sealed class TreeChildren : IReadOnlyDictionary<string, TreeNode>
 
     /// <summary>The key at a position, for walking lists by index.</summary>
     public string KeyAt(int index) => keys[index];
+
+    /// <summary>The child at a position.</summary>
+    public TreeNode ValueAt(int index) => values[index];
 }

@@ -24,7 +24,7 @@ public static class TreeJson
             {
                 throw Malformed("empty");
             }
-            var node = ReadValue(ref reader, depthBudget);
+            var node = ReadValue(ref reader, depthBudget, new KeyMemo());
             if (reader.Read())
             {
                 throw Malformed("text after the value");
@@ -43,6 +43,7 @@ public static class TreeJson
         var reader = new Utf8JsonReader(utf8, ReaderOptions);
         var result = new List<KeyValuePair<string, TreeNode?>>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new KeyMemo();
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -57,7 +58,7 @@ public static class TreeJson
                     throw Malformed($"duplicate key \"{key}\"");
                 }
                 reader.Read();
-                result.Add(new(key, ReadValue(ref reader, depthBudget)));
+                result.Add(new(key, ReadValue(ref reader, depthBudget, keys)));
             }
             if (reader.Read())
             {
@@ -75,7 +76,7 @@ public static class TreeJson
 
     private static TreeRequestException TooDeep() => new(StatusCodes.Status400BadRequest, "The value is nested deeper than the depth limit");
 
-    private static TreeNode? ReadValue(ref Utf8JsonReader reader, int depthBudget)
+    private static TreeNode? ReadValue(ref Utf8JsonReader reader, int depthBudget, KeyMemo keys)
     {
         switch (reader.TokenType)
         {
@@ -105,9 +106,9 @@ public static class TreeJson
                     {
                         throw TooDeep();
                     }
-                    if (ReadValue(ref reader, depthBudget - 1) is { } child)
+                    if (ReadValue(ref reader, depthBudget - 1, keys) is { } child)
                     {
-                        children.Add(new(index.ToString(CultureInfo.InvariantCulture), child));
+                        children.Add(new(IndexKey(index), child));
                     }
                     index++;
                 }
@@ -122,10 +123,9 @@ public static class TreeJson
                     {
                         throw TooDeep();
                     }
-                    var key = reader.GetString()!;
-                    TreePath.ValidateKey(key);
+                    var key = keys.Key(ref reader);
                     reader.Read();
-                    if (ReadValue(ref reader, depthBudget - 1) is { } child)
+                    if (ReadValue(ref reader, depthBudget - 1, keys) is { } child)
                     {
                         children.Add(new(key, child));
                     }
@@ -143,30 +143,66 @@ public static class TreeJson
 
     private static string CanonicalString(ref Utf8JsonReader reader)
     {
-        if (!reader.ValueIsEscaped)
+        // Unescaped printable ASCII is already canonical, quotes and all; anything else goes through the
+        // canonical writer.
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence && reader.ValueSpan.IndexOfAnyExceptInRange(FirstPrintable, LastPrintable) < 0)
         {
             var span = reader.ValueSpan;
-            var text = new byte[span.Length + 2];
-            text[0] = (byte)'"';
-            span.CopyTo(text.AsSpan(1));
-            text[^1] = (byte)'"';
-            var raw = Encoding.UTF8.GetString(text);
-            // Plain printable ASCII is already canonical; anything else goes through the canonical writer.
-            return NeedsEscape(raw) ? JsonSerializer.Serialize(reader.GetString(), Canonical) : raw;
+            return string.Create(span.Length + 2, span, static (chars, text) =>
+            {
+                chars[0] = '"';
+                Encoding.ASCII.GetChars(text, chars[1..]);
+                chars[^1] = '"';
+            });
         }
         return JsonSerializer.Serialize(reader.GetString(), Canonical);
     }
 
-    private static bool NeedsEscape(string raw)
+    private const byte FirstPrintable = (byte)' ';
+    private const byte LastPrintable = (byte)'~';
+
+    // Lists are parsed on every post to a ranked list: their element keys are the same few numbers each time.
+    private static readonly string[] SmallIndexKeys = [.. Enumerable.Range(0, SmallIndexKeyCount).Select(i => i.ToString(CultureInfo.InvariantCulture))];
+    private const int SmallIndexKeyCount = 256;
+
+    private static string IndexKey(int index) =>
+        index < SmallIndexKeyCount ? SmallIndexKeys[index] : index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The keys met so far in one parse, decoded and checked once: a list of records repeats the same few
+    /// field names in every element.
+    /// </summary>
+    private sealed class KeyMemo
     {
-        for (var i = 1; i < raw.Length - 1; i++)
+        private const int Size = 16;
+        private const int LongestMemoKey = 64;
+        private readonly byte[][] utf8 = new byte[Size][];
+        private readonly string[] text = new string[Size];
+        private int count;
+
+        public string Key(ref Utf8JsonReader reader)
         {
-            var c = raw[i];
-            if (c < ' ' || c >= '\u007f')
+            var plain = !reader.ValueIsEscaped && !reader.HasValueSequence && reader.ValueSpan.Length <= LongestMemoKey;
+            if (plain)
             {
-                return true;
+                var span = reader.ValueSpan;
+                for (var i = 0; i < count; i++)
+                {
+                    if (span.SequenceEqual(utf8[i]))
+                    {
+                        return text[i];
+                    }
+                }
             }
+            var key = reader.GetString()!;
+            TreePath.ValidateKey(key);
+            if (plain && count < Size)
+            {
+                utf8[count] = reader.ValueSpan.ToArray();
+                text[count] = key;
+                count++;
+            }
+            return key;
         }
-        return false;
     }
 }

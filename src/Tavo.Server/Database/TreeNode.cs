@@ -405,13 +405,15 @@ public sealed class TreeNode
                 && double.TryParse(b.Raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
                 && x.Equals(y);
         }
-        if (a.Children!.Count != b.Children!.Count)
+        // Both hold their keys in the one canonical order, so equal key sets line up position by position.
+        var (left, right) = (a.childMap!, b.childMap!);
+        if (left.Count != right.Count)
         {
             return false;
         }
-        foreach (var (key, child) in a.Children)
+        for (var i = 0; i < left.Count; i++)
         {
-            if (!b.Children.TryGetValue(key, out var other) || !Compare(child, other, numeric))
+            if (!string.Equals(left.KeyAt(i), right.KeyAt(i), StringComparison.Ordinal) || !Compare(left.ValueAt(i), right.ValueAt(i), numeric))
             {
                 return false;
             }
