@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -313,11 +314,14 @@ public static class DatabaseEndpoints
         response.StatusCode = StatusCodes.Status412PreconditionFailed;
         response.ContentType = "application/json; charset=utf-8";
         response.Headers.ETag = TreeNode.ETagOf(current);
-        // {"error":…,"value":…} written in pieces: the value can be large and is already serialised.
+        // {"error":…,"value":…} written in pieces (the value can be large and is already serialised) but sent
+        // with one flush: the loser is waiting to retry, and each flush of its own would be a packet of its own.
         response.ContentLength = StaleOpening.Length + value.Length + 1;
-        await response.Body.WriteAsync(StaleOpening, context.RequestAborted);
-        await response.Body.WriteAsync(value, context.RequestAborted);
-        await response.Body.WriteAsync("}"u8.ToArray(), context.RequestAborted);
+        var body = response.BodyWriter;
+        body.Write(StaleOpening);
+        body.Write(value);
+        body.Write("}"u8);
+        await body.FlushAsync(context.RequestAborted);
     }
 
     /// <summary>The request body, refusing bodies over the size limit (413) and empty ones (400).</summary>
