@@ -331,6 +331,20 @@ public static class DatabaseEndpoints
         {
             throw new TreeRequestException(StatusCodes.Status413PayloadTooLarge, $"Bodies are limited to {options.MaxBodyBytes} bytes");
         }
+        if (context.Request.ContentLength is > 0 and var length)
+        {
+            // The usual case: read straight into a buffer of the announced size.
+            var exact = new byte[length];
+            try
+            {
+                await context.Request.Body.ReadExactlyAsync(exact, context.RequestAborted);
+            }
+            catch (EndOfStreamException)
+            {
+                throw new TreeRequestException(StatusCodes.Status400BadRequest, "The body is shorter than its Content-Length");
+            }
+            return exact;
+        }
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
