@@ -158,13 +158,7 @@ public sealed class PostgresTreeStorage : SqlTreeStorage
             command.Parameters.AddWithValue("hi", RangeEnd(path));
             command.Parameters.AddWithValue("a", ancestors.ToArray());
         }
-        var rows = new List<KeyValuePair<string, string>>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(new(reader.GetString(0), reader.GetString(1)));
-        }
-        return rows;
+        return await ReadPathValueRowsAsync(command, cancellationToken);
     }
 
     protected override async Task<List<string>> QueryIndexAsync(string instance, string parent, string child, string raw, CancellationToken cancellationToken)
@@ -173,13 +167,7 @@ public sealed class PostgresTreeStorage : SqlTreeStorage
         command.Parameters.AddWithValue("p", parent);
         command.Parameters.AddWithValue("c", child);
         command.Parameters.AddWithValue("v", raw);
-        var keys = new List<string>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            keys.Add(reader.GetString(0));
-        }
-        return keys;
+        return await ReadFirstColumnAsync(command, cancellationToken);
     }
 
     private int disposed;

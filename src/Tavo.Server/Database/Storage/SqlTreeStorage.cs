@@ -140,6 +140,30 @@ public abstract class SqlTreeStorage : ITreeStorage
         return keys.Count > limit ? keys.GetRange(0, limit) : keys;
     }
 
+    /// <summary>The (path, value) rows a read command returns, in its order.</summary>
+    protected static async Task<List<KeyValuePair<string, string>>> ReadPathValueRowsAsync(System.Data.Common.DbCommand command, CancellationToken cancellationToken)
+    {
+        var rows = new List<KeyValuePair<string, string>>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new(reader.GetString(0), reader.GetString(1)));
+        }
+        return rows;
+    }
+
+    /// <summary>The first column of every row a command returns, as text.</summary>
+    protected static async Task<List<string>> ReadFirstColumnAsync(System.Data.Common.DbCommand command, CancellationToken cancellationToken)
+    {
+        var values = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            values.Add(reader.GetString(0));
+        }
+        return values;
+    }
+
     protected abstract Task<List<string>> QueryIndexAsync(string instance, string parent, string child, string raw, CancellationToken cancellationToken);
 
     public Task<T> WriteAsync<T>(string instance, Func<ITreeWriteContext, T> plan, CancellationToken cancellationToken)

@@ -78,13 +78,7 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
             command.Parameters.AddWithValue("$a" + i, ancestors[i]);
         }
         command.CommandText = sql.ToString();
-        var rows = new List<KeyValuePair<string, string>>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            rows.Add(new(reader.GetString(0), reader.GetString(1)));
-        }
-        return rows;
+        return await ReadPathValueRowsAsync(command, cancellationToken);
     }
 
     protected override async Task<List<string>> QueryIndexAsync(string instance, string parent, string child, string raw, CancellationToken cancellationToken)
@@ -96,13 +90,7 @@ public sealed class SqliteTreeStorage(DatabaseOptions options, string folder) : 
         command.Parameters.AddWithValue("$p", parent);
         command.Parameters.AddWithValue("$c", child);
         command.Parameters.AddWithValue("$v", raw);
-        var keys = new List<string>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            keys.Add(reader.GetString(0));
-        }
-        return keys;
+        return await ReadFirstColumnAsync(command, cancellationToken);
     }
 
     /// <summary>
