@@ -215,7 +215,7 @@ public sealed class TreeAccessRules(TreeService tree)
         return own <= 1 && dropped <= 1;
     }
 
-    private static bool IsEntryOf(TreeNode entry, string uid) => entry.Child("id") is { IsLeaf: true } id && id.Text == uid;
+    private static bool IsEntryOf(TreeNode entry, string uid) => entry.Child("id") is { } id && id.IsString(uid);
 
     /// <summary>The bid counter: element 0 becomes {count: previous count + 1}, counted as the game counts it.</summary>
     private static bool IsNextBidCount(TreeNode? before, TreeNode? after)

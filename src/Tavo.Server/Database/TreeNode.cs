@@ -104,12 +104,25 @@ public sealed class TreeNode
             }
             return Raw[0] switch
             {
+                // Most strings hold no escapes: their content is the text between the quotes.
+                '"' when !Raw.Contains('\\') => Raw[1..^1],
                 '"' => JsonSerializer.Deserialize<string>(Raw),
                 't' => bool.TrueString,
                 'f' => bool.FalseString,
                 _ => Raw,
             };
         }
+    }
+
+    /// <summary>Whether the leaf is the string <paramref name="text"/>, without decoding it when it holds no escapes.</summary>
+    public bool IsString(string text)
+    {
+        if (Raw is not { Length: >= 2 } raw || raw[0] != '"')
+        {
+            return false;
+        }
+        var content = raw.AsSpan(1, raw.Length - 2);
+        return content.Contains('\\') ? Text == text : content.SequenceEqual(text);
     }
 
     /// <summary>True when the keys are exactly "0" … "n-1": the stored form of a list.</summary>

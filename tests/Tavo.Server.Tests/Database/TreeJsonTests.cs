@@ -36,4 +36,18 @@ public sealed class TreeJsonTests
         Assert.False(TreeNode.SameValue(Parse("""{"id":"p1","score":5}"""), Parse("""{"id":"p1","scores":5}""")));
         Assert.False(TreeNode.SameValue(Parse("""{"id":"p1"}"""), Parse("""{"id":"p1","score":5}""")));
     }
+
+    [Theory]
+    [InlineData("\"p1\"", "p1")]
+    [InlineData("\"say \\\"hi\\\"\"", "say \"hi\"")]
+    [InlineData("\"a\\\\b\\tc\"", "a\\b\tc")]
+    [InlineData("\"\"", "")]
+    public void ReadsStringLeavesWithAndWithoutEscapes(string json, string text)
+    {
+        var leaf = Parse(json)!;
+        Assert.Equal(text, leaf.Text);
+        Assert.True(leaf.IsString(text));
+        Assert.False(leaf.IsString(text + "x"));
+        Assert.False(Parse("5")!.IsString("5"));
+    }
 }

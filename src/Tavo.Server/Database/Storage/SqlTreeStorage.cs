@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 
 namespace Tavo.Server.Database.Storage;
@@ -468,24 +469,28 @@ public abstract class SqlTreeStorage : ITreeStorage
         }
 
         /// <summary>
-        /// Spins briefly for the next write before going to sleep: under a stream of writes that saves a
-        /// wake-up (tens of microseconds) per group, which a chain of dependent writes pays every time.
+        /// Waits awake a little for the next write before going to sleep. Under a stream of writes that saves a
+        /// wake-up per group, and a chain of dependent writes (each racer retrying after the previous commit:
+        /// a round trip to the client and back, a few hundred microseconds here) pays that wake-up every time.
+        /// An idle server stays awake this long after its last write, yielding to any other ready thread.
         /// </summary>
         private static bool SpinForWork(ChannelReader<WriteJob> reader)
         {
+            var until = Stopwatch.GetTimestamp() + AwakeAfterWrite;
+            // Spins, then yields the core between looks, so that other threads that are ready still run.
             var spinner = new SpinWait();
-            for (var i = 0; i < SpinsBeforeSleep; i++)
+            while (!reader.TryPeek(out _))
             {
-                if (reader.TryPeek(out _))
+                if (Stopwatch.GetTimestamp() >= until)
                 {
-                    return true;
+                    return false;
                 }
                 spinner.SpinOnce(sleep1Threshold: -1);
             }
-            return false;
+            return true;
         }
 
-        private const int SpinsBeforeSleep = 64;
+        private static readonly long AwakeAfterWrite = Stopwatch.Frequency / 1000;
 
         private void RunGroup(List<WriteJob> batch)
         {
