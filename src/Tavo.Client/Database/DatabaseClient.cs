@@ -116,7 +116,10 @@ public sealed class DatabaseClient : IAsyncDisposable
     }
 
     /// <summary>A write; for a 412 the answer is the current value (the "value" of the error body).</summary>
-    internal async Task<(HttpStatusCode Status, string Json, string? ETag, object? Current)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken, bool minimal = false)
+    internal Task<(HttpStatusCode Status, string Json, string? ETag, object? Current)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken) =>
+        SendAsync(method, relative, json is null ? null : Encoding.UTF8.GetBytes(json), ifMatch, cancellationToken);
+
+    internal async Task<(HttpStatusCode Status, string Json, string? ETag, object? Current)> SendAsync(HttpMethod method, string relative, byte[]? json, string? ifMatch, CancellationToken cancellationToken, bool minimal = false)
     {
         using var request = await RequestAsync(method, relative, cancellationToken);
         if (minimal)
@@ -125,7 +128,7 @@ public sealed class DatabaseClient : IAsyncDisposable
         }
         if (json is not null)
         {
-            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+            request.Content = new ByteArrayContent(json) { Headers = { ContentType = new MediaTypeHeaderValue("application/json", "utf-8") } };
         }
         if (ifMatch is not null)
         {
@@ -137,17 +140,23 @@ public sealed class DatabaseClient : IAsyncDisposable
         {
             // Read once, from the bytes: the text is kept as the last known copy, the plain value goes to the
             // next run of the handler.
-            using var document = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync(cancellationToken));
-            return document.RootElement.TryGetProperty("value", out var current)
-                ? (response.StatusCode, current.GetRawText(), etag, PlainJson.ToPlain(current))
-                : (response.StatusCode, "null", etag, null);
+            var refusal = await response.Content.ReadAsByteArrayAsync(cancellationToken);
+            try
+            {
+                PlainJson.TryReadProperty(refusal, "value", out var current, out var currentText);
+                return (response.StatusCode, currentText, etag, current);
+            }
+            catch (JsonException e)
+            {
+                throw new DatabaseException("The refusal was not valid JSON: " + e.Message, response.StatusCode);
+            }
         }
         var body = await response.Content.ReadAsStringAsync(cancellationToken);
         if (!response.IsSuccessStatusCode)
         {
             throw DatabaseException.From(response.StatusCode, body);
         }
-        return (response.StatusCode, body.Length == 0 ? json ?? "null" : body, etag, null);
+        return (response.StatusCode, body.Length == 0 ? (json is null ? "null" : Encoding.UTF8.GetString(json)) : body, etag, null);
     }
 
     // The last value and tag seen of each transaction's node: a transaction's first run starts from it and

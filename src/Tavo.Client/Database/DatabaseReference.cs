@@ -97,7 +97,7 @@ public sealed class DatabaseReference
             {
                 throw new DatabaseException("The transaction was aborted");
             }
-            var written = DatabaseClient.ToJsonText(data.Value);
+            var written = PlainJson.SerializeToUtf8(data.Value);
             var (status, current, currentETag, currentValue) = await client.SendAsync(HttpMethod.Put, Relative, written, etag ?? "\"\"", cancellationToken, minimal: true);
             client.Remember(Relative, current, currentETag);
             if (status != HttpStatusCode.PreconditionFailed)

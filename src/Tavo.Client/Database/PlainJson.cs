@@ -27,7 +27,7 @@ internal static class PlainJson
             case JsonValueKind.False:
                 return false;
             case JsonValueKind.Number:
-                return element.TryGetInt64(out var whole) ? whole : element.GetDouble();
+                return element.TryGetInt64(out var whole) ? (object)whole : element.GetDouble();
             case JsonValueKind.Array:
             {
                 var list = new List<object?>(element.GetArrayLength());
@@ -52,10 +52,88 @@ internal static class PlainJson
         }
     }
 
-    public static object? ParsePlain(string json)
+    public static object? ParsePlain(string json) => ParsePlain(System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>One value straight from UTF-8 text, as <see cref="ToPlain"/> would give it.</summary>
+    public static object? ParsePlain(ReadOnlySpan<byte> utf8)
     {
-        using var document = JsonDocument.Parse(json);
-        return ToPlain(document.RootElement);
+        var reader = new Utf8JsonReader(utf8);
+        if (!reader.Read())
+        {
+            throw new JsonException("No JSON value");
+        }
+        var value = ReadPlain(ref reader);
+        if (reader.Read())
+        {
+            throw new JsonException("Text after the JSON value");
+        }
+        return value;
+    }
+
+    /// <summary>
+    /// The value of one property of a JSON object, as <see cref="ToPlain"/> would give it and as the exact
+    /// text it was written with; false when the object has no such property.
+    /// </summary>
+    public static bool TryReadProperty(ReadOnlySpan<byte> utf8, string name, out object? value, out string text)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException("Not a JSON object");
+        }
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (!reader.ValueTextEquals(name))
+            {
+                reader.Skip();
+                continue;
+            }
+            reader.Read();
+            var start = (int)reader.TokenStartIndex;
+            value = ReadPlain(ref reader);
+            text = System.Text.Encoding.UTF8.GetString(utf8[start..(int)reader.BytesConsumed]);
+            return true;
+        }
+        (value, text) = (null, "null");
+        return false;
+    }
+
+    /// <summary>The value whose first token the reader is on; leaves it on the value's last token.</summary>
+    private static object? ReadPlain(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                return reader.GetString();
+            case JsonTokenType.True:
+                return true;
+            case JsonTokenType.False:
+                return false;
+            case JsonTokenType.Number:
+                return reader.TryGetInt64(out var whole) ? (object)whole : reader.GetDouble();
+            case JsonTokenType.StartArray:
+            {
+                var list = new List<object?>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    list.Add(ReadPlain(ref reader));
+                }
+                return list;
+            }
+            case JsonTokenType.StartObject:
+            {
+                var map = new Dictionary<string, object?>();
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var key = reader.GetString()!;
+                    reader.Read();
+                    map[key] = ReadPlain(ref reader);
+                }
+                return map;
+            }
+            default:
+                return null;
+        }
     }
 
     public static string Serialize(object? value) => System.Text.Encoding.UTF8.GetString(SerializeToUtf8(value));

@@ -23,6 +23,9 @@ public sealed class DatabaseClientTests
         Assert.Equal(7, profile.ChildrenCount);
         Assert.Equal("5.5", profile.Child("cash").Value!.ToString());
         Assert.Equal("7", profile.Child("gems").Value!.ToString());
+        // Whole numbers come as long, others as double.
+        Assert.Equal(7L, Assert.IsType<long>(profile.Child("gems").Value));
+        Assert.Equal(5.5, Assert.IsType<double>(profile.Child("cash").Value));
         Assert.Equal("true", profile.Child("leg").Value!.ToString());
         // A JSON boolean reads as "True", which is not the flag text "true".
         Assert.Equal("True", profile.Child("real").Value!.ToString());
@@ -69,18 +72,30 @@ public sealed class DatabaseClientTests
     {
         await using var server = await ClientServer.StartAsync();
         var runs = new List<int>();
+        IDictionary<string, object?>? seen = null;
         var committed = await server.Client("p1").Lists.Child("leaderboard").RunTransactionAsync(data =>
         {
             runs.Add(data.Value is List<object?> list ? list.Count : 0);
             if (runs.Count == 1)
             {
                 // Another player's post lands between this read and this write.
-                server.Tree.SetAsync("lists", "leaderboard", JsonNode.Parse("""[{"userName":"p2","id":"p2","photo":"","score":9}]""")).GetAwaiter().GetResult();
+                server.Tree.SetAsync("lists", "leaderboard", JsonNode.Parse("""[{"userName":"p2 \"é\"","id":"p2","photo":"","score":9,"ratio":2.5,"tags":["a",{"b":true}]}]""")).GetAwaiter().GetResult();
+            }
+            else
+            {
+                seen = (IDictionary<string, object?>)((List<object?>)data.Value!)[0]!;
             }
             return Append(data, "p1");
         });
 
         Assert.Equal([0, 1], runs);
+        // The value that came with the refusal reaches the handler in the same plain types a read gives.
+        Assert.Equal("p2 \"é\"", seen!["userName"]);
+        Assert.Equal(9L, Assert.IsType<long>(seen["score"]));
+        Assert.Equal(2.5, seen["ratio"]);
+        var tags = Assert.IsType<List<object?>>(seen["tags"]);
+        Assert.Equal("a", tags[0]);
+        Assert.Equal(true, Assert.IsType<Dictionary<string, object?>>(tags[1])["b"]);
         Assert.Equal(["p2", "p1"], committed.Children.Select(e => e.Child("id").Text));
         Assert.Equal(2, (await server.Tree.GetAsync("lists", "leaderboard"))!.AsArray().Count);
     }
