@@ -54,10 +54,32 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
                 Collect(root, all);
             }
         }
-        foreach (var subscription in all)
+        ForEach(all, subscription => subscription.KeepAlive());
+    }
+
+    private const int ParallelChunk = 512;
+
+    /// <summary>
+    /// Runs the action for every listener; for thousands of them from several threads, so the last is not kept
+    /// waiting behind all the others (waking a listener sends its event on the waking thread).
+    /// </summary>
+    internal static void ForEach(IReadOnlyList<TreeSubscription> targets, Action<TreeSubscription> action)
+    {
+        if (targets.Count < ParallelChunk)
         {
-            subscription.KeepAlive();
+            foreach (var target in targets)
+            {
+                action(target);
+            }
+            return;
         }
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, targets.Count, ParallelChunk), range =>
+        {
+            for (var i = range.Item1; i < range.Item2; i++)
+            {
+                action(targets[i]);
+            }
+        });
     }
 
     private static void Collect(TrieNode node, List<TreeSubscription> into)
@@ -185,8 +207,6 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
 
     internal sealed class Group
     {
-        private const int ParallelOfferThreshold = 512;
-
         private readonly TreeListenerHub hub;
         private readonly string instance;
         private readonly TreePath path;
@@ -243,25 +263,7 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
                         {
                             targets = [.. subscriptions];
                         }
-                        if (targets.Length < ParallelOfferThreshold)
-                        {
-                            foreach (var target in targets)
-                            {
-                                target.Offer(etag, message);
-                            }
-                        }
-                        else
-                        {
-                            // Thousands of listeners on one path: wake them from several threads, so the last
-                            // is not kept waiting behind all the others.
-                            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, targets.Length, ParallelOfferThreshold), range =>
-                            {
-                                for (var i = range.Item1; i < range.Item2; i++)
-                                {
-                                    targets[i].Offer(etag, message);
-                                }
-                            });
-                        }
+                        ForEach(targets, target => target.Offer(etag, message));
                     }
                     catch (OperationCanceledException) when (hub.stopping.IsCancellationRequested)
                     {
@@ -289,7 +291,9 @@ public sealed class TreeListenerHub(Func<string, TreePath, CancellationToken, Ta
 public sealed class TreeSubscription : IDisposable
 {
     private readonly TreeListenerHub.Group group;
-    private readonly Channel<bool> signal = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
+    // The waiting stream goes on on the thread that signals it: the event is sent from there at once, instead
+    // of ten thousand listeners each waiting for a worker thread of its own first.
+    private readonly Channel<bool> signal = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true, AllowSynchronousContinuations = true });
     private readonly object gate = new();
     private string? lastETag;
     private byte[]? pending;
