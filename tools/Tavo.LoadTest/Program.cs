@@ -15,6 +15,11 @@ using Tavo.LoadTest;
 using Tavo.Server;
 using Tavo.Server.Database.Storage;
 
+if (args is [Scenarios.ServeFlag])
+{
+    // The server half of a scenario whose clients run in the parent process: serve until told to stop.
+    return await Scenarios.ServeAsync();
+}
 var scenario = "all";
 var seconds = 10;
 Uri? url = null;
@@ -93,17 +98,34 @@ namespace Tavo.LoadTest
 
     internal static class Scenarios
     {
+        /// <summary>Runs this tool as the server of a scenario whose clients are in the parent process.</summary>
+        public const string ServeFlag = "--serve";
+
+        private const string ListeningMarker = "listening: ";
+
+        /// <summary>
+        /// Serves until standard input closes, after printing the HTTP/1.1 and HTTP/2 addresses on one line.
+        /// </summary>
+        public static async Task<int> ServeAsync()
+        {
+            FileLimit.TryRaise(Listeners + DescriptorSlack);
+            await using var target = await Target.StartAsync(null);
+            Console.WriteLine(ListeningMarker + target.Http1 + " " + target.Http2);
+            await Console.In.ReadToEndAsync();
+            return 0;
+        }
+
         private const int Writers = 128;
         private const int Posters = 64;
         private const int Listeners = 10_000;
         private const int ListenerConnections = 200;
 
-        /// <summary>Both ends of a loopback connection, and room for the rest of the process.</summary>
-        private const int FileDescriptorsPerListener = 4;
+        /// <summary>Descriptors a process needs besides one per listener connection.</summary>
+        private const int DescriptorSlack = 1000;
         private const int WarmUpWrites = 3;
 
         /// <summary>Run before the timed part of a scenario, so the figures describe a warm server, not the compiler.</summary>
-        private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+        private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(5);
         private static readonly TimeSpan FanoutInterval = TimeSpan.FromMilliseconds(500);
 
         /// <summary>The server under load: the given address, or one of our own in a fresh folder.</summary>
@@ -124,6 +146,51 @@ namespace Tavo.LoadTest
 
             /// <summary>An endpoint that speaks HTTP/2 without TLS, for many streams over few connections.</summary>
             public Uri Http2 { get; }
+
+            /// <summary>A server of our own in a child process (see <see cref="ServeAsync"/>).</summary>
+            public static async Task<Target> StartChildAsync()
+            {
+                var self = Environment.ProcessPath!;
+                var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+                if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+                {
+                    // Run as "dotnet Tavo.LoadTest.dll": the child needs the assembly named again.
+                    start.ArgumentList.Add(typeof(Scenarios).Assembly.Location);
+                }
+                start.ArgumentList.Add(ServeFlag);
+                var child = Process.Start(start) ?? throw new InvalidOperationException("The server process did not start");
+                // Its log goes to our error output; the line with the marker says where it listens.
+                var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+                child.OutputDataReceived += (_, e) =>
+                {
+                    if (e.Data is null)
+                    {
+                        listening.TrySetException(new InvalidOperationException("The server process ended before it listened"));
+                    }
+                    else if (e.Data.StartsWith(ListeningMarker, StringComparison.Ordinal))
+                    {
+                        listening.TrySetResult(e.Data[ListeningMarker.Length..]);
+                    }
+                    else
+                    {
+                        Console.Error.WriteLine(e.Data);
+                    }
+                };
+                child.BeginOutputReadLine();
+                try
+                {
+                    var addresses = (await listening.Task.WaitAsync(TimeSpan.FromSeconds(60))).Split(' ');
+                    return new Target(new Uri(addresses[0]), new Uri(addresses[1]), null, null) { process = child };
+                }
+                catch (Exception)
+                {
+                    child.Kill();
+                    child.Dispose();
+                    throw;
+                }
+            }
+
+            private Process? process;
 
             public static async Task<Target> StartAsync(Uri? url)
             {
@@ -178,6 +245,20 @@ namespace Tavo.LoadTest
 
             public async ValueTask DisposeAsync()
             {
+                if (process is not null)
+                {
+                    // Closing its input tells the child to stop; it cleans up its own folder.
+                    process.StandardInput.Close();
+                    try
+                    {
+                        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+                    }
+                    catch (TimeoutException)
+                    {
+                        process.Kill();
+                    }
+                    process.Dispose();
+                }
                 if (app is not null)
                 {
                     await app.StopAsync();
@@ -321,10 +402,12 @@ namespace Tavo.LoadTest
         /// <summary>10,000 listeners on one path and one writer: how long a change takes to reach each listener.</summary>
         public static async Task<JsonObject> ListenerFanoutAsync(Uri? url, TimeSpan duration)
         {
-            await using var target = await Target.StartAsync(url);
-            // One HTTP/1.1 connection per listener, as players would have; that needs two descriptors a
-            // listener in this one process. Where the limit cannot be raised, share HTTP/2 connections.
-            var http1 = FileLimit.TryRaise(FileDescriptorsPerListener * Listeners);
+            // The server runs in a process of its own, as it does for players: the two ends of 10,000
+            // connections and both sides' garbage would otherwise share one process, its descriptor limit and
+            // its collector's pauses. One HTTP/1.1 connection per listener, as players would have; where the
+            // descriptor limit cannot be raised that far, share HTTP/2 connections.
+            await using var target = url is null ? await Target.StartChildAsync() : await Target.StartAsync(url);
+            var http1 = FileLimit.TryRaise(Listeners + DescriptorSlack);
             var connections = Enumerable.Range(0, http1 ? Listeners : ListenerConnections).Select(_ => target.Client(http2: url is null && !http1)).ToArray();
             var path = "competitors/fanout_" + Guid.NewGuid().ToString("N")[..8] + "/bids";
             var latencies = new ConcurrentQueue<double>();
