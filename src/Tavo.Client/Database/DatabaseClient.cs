@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -116,9 +114,6 @@ public sealed class DatabaseClient : IAsyncDisposable
     }
 
     /// <summary>A write; for a 412 the answer is the current value (the "value" of the error body).</summary>
-    internal Task<(HttpStatusCode Status, string Json, string? ETag, object? Current)> SendAsync(HttpMethod method, string relative, string? json, string? ifMatch, CancellationToken cancellationToken) =>
-        SendAsync(method, relative, json is null ? null : Encoding.UTF8.GetBytes(json), ifMatch, cancellationToken);
-
     internal async Task<(HttpStatusCode Status, string Json, string? ETag, object? Current)> SendAsync(HttpMethod method, string relative, byte[]? json, string? ifMatch, CancellationToken cancellationToken, bool minimal = false)
     {
         using var request = await RequestAsync(method, relative, cancellationToken);
@@ -226,39 +221,6 @@ public sealed class DatabaseClient : IAsyncDisposable
         {
             await listener.StopAsync();
         }
-    }
-
-    /// <summary>
-    /// Turns a value given to a set or returned by a transaction into JSON: JSON nodes, strings, numbers,
-    /// booleans, lists (stored as position-keyed children), dictionaries, and any other object through its
-    /// public properties.
-    /// </summary>
-    /// <summary>The JSON text of a value given to a set or returned by a transaction (see <see cref="ToJson"/>).</summary>
-    public static string ToJsonText(object? value) => PlainJson.Serialize(value);
-
-    public static JsonNode? ToJson(object? value) => value switch
-    {
-        null => null,
-        JsonNode node => node.DeepClone(),
-        string text => JsonValue.Create(text),
-        bool flag => JsonValue.Create(flag),
-        int or long or short or byte or uint or ulong or ushort or sbyte => JsonValue.Create(Convert.ToInt64(value, CultureInfo.InvariantCulture)),
-        float single => JsonValue.Create(single),
-        double number => JsonValue.Create(number),
-        decimal number => JsonValue.Create(number),
-        IDictionary map => ToJsonObject(map),
-        IEnumerable items => new JsonArray(items.Cast<object?>().Select(ToJson).ToArray()),
-        _ => JsonSerializer.SerializeToNode(value, value.GetType()),
-    };
-
-    private static JsonObject ToJsonObject(IDictionary map)
-    {
-        var result = new JsonObject();
-        foreach (DictionaryEntry entry in map)
-        {
-            result[Convert.ToString(entry.Key, CultureInfo.InvariantCulture)!] = ToJson(entry.Value);
-        }
-        return result;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -47,9 +48,9 @@ public sealed class DatabaseReference
     /// <summary>A query ordered by a child of each child of this node.</summary>
     public Query OrderByChild(string child) => new(client, this, child, null, null);
 
-    /// <summary>Replaces the value (see <see cref="DatabaseClient.ToJson"/> for what may be given; null removes it).</summary>
+    /// <summary>Replaces the value (see <see cref="PlainJson.SerializeToUtf8"/> for what may be given; null removes it).</summary>
     public Task SetValueAsync(object? value, CancellationToken cancellationToken = default) =>
-        PutAsync(DatabaseClient.ToJsonText(value), cancellationToken);
+        PutAsync(PlainJson.SerializeToUtf8(value), cancellationToken);
 
     /// <summary>Replaces the value with the given JSON text.</summary>
     public Task SetRawJsonValueAsync(string json, CancellationToken cancellationToken = default)
@@ -62,16 +63,16 @@ public sealed class DatabaseReference
         {
             return Task.FromException(new DatabaseException("Not valid JSON: " + e.Message));
         }
-        return PutAsync(json, cancellationToken);
+        return PutAsync(Encoding.UTF8.GetBytes(json), cancellationToken);
     }
 
-    private Task PutAsync(string json, CancellationToken cancellationToken) =>
+    private Task PutAsync(byte[] json, CancellationToken cancellationToken) =>
         client.SendAsync(HttpMethod.Put, Relative, json, null, cancellationToken);
 
     /// <summary>Sets several children (keys may be relative paths) in one atomic step.</summary>
     public Task UpdateChildrenAsync(IDictionary<string, object?> children, CancellationToken cancellationToken = default)
     {
-        return client.SendAsync(HttpMethod.Patch, Relative, DatabaseClient.ToJsonText(children), null, cancellationToken);
+        return client.SendAsync(HttpMethod.Patch, Relative, PlainJson.SerializeToUtf8(children), null, cancellationToken);
     }
 
     public Task RemoveValueAsync(CancellationToken cancellationToken = default) =>

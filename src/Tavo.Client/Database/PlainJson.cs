@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -16,45 +17,15 @@ internal static class PlainJson
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonSerializerOptions SerializerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static object? ToPlain(JsonElement element)
-    {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.String:
-                return element.GetString();
-            case JsonValueKind.True:
-                return true;
-            case JsonValueKind.False:
-                return false;
-            case JsonValueKind.Number:
-                return element.TryGetInt64(out var whole) ? (object)whole : element.GetDouble();
-            case JsonValueKind.Array:
-            {
-                var list = new List<object?>(element.GetArrayLength());
-                foreach (var item in element.EnumerateArray())
-                {
-                    list.Add(ToPlain(item));
-                }
-                return list;
-            }
-            case JsonValueKind.Object:
-            {
-                // Insertion order is the server's key order already.
-                var map = new Dictionary<string, object?>(element.GetPropertyCount());
-                foreach (var property in element.EnumerateObject())
-                {
-                    map[property.Name] = ToPlain(property.Value);
-                }
-                return map;
-            }
-            default:
-                return null;
-        }
-    }
+    /// <summary>An element of a parsed document, as <see cref="ParsePlain(ReadOnlySpan{byte})"/> gives it.</summary>
+    public static object? ToPlain(JsonElement element) => ParsePlain(JsonMarshal.GetRawUtf8Value(element));
 
     public static object? ParsePlain(string json) => ParsePlain(System.Text.Encoding.UTF8.GetBytes(json));
 
-    /// <summary>One value straight from UTF-8 text, as <see cref="ToPlain"/> would give it.</summary>
+    /// <summary>
+    /// One value straight from UTF-8 text: strings, whole numbers as long and other numbers as double, booleans,
+    /// lists and dictionaries (keys in the text's order), null.
+    /// </summary>
     public static object? ParsePlain(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8);
@@ -71,7 +42,7 @@ internal static class PlainJson
     }
 
     /// <summary>
-    /// The value of one property of a JSON object, as <see cref="ToPlain"/> would give it and as the exact
+    /// The value of one property of a JSON object, as <see cref="ParsePlain(ReadOnlySpan{byte})"/> gives it and as the exact
     /// text it was written with; false when the object has no such property.
     /// </summary>
     public static bool TryReadProperty(ReadOnlySpan<byte> utf8, string name, out object? value, out string text)
@@ -136,8 +107,10 @@ internal static class PlainJson
         }
     }
 
-    public static string Serialize(object? value) => System.Text.Encoding.UTF8.GetString(SerializeToUtf8(value));
-
+    /// <summary>
+    /// The JSON of a value given to a set or returned by a transaction: JSON nodes, strings, numbers, booleans,
+    /// lists (stored as position-keyed children), dictionaries, and any other object through its public properties.
+    /// </summary>
     public static byte[] SerializeToUtf8(object? value)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
